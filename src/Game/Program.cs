@@ -1,0 +1,7 @@
+namespace Game;
+
+/// <summary>Entry point of the desktop client.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
