@@ -1,0 +1,26 @@
+using System.Collections;
+
+namespace Framework.Loading;
+
+/// <summary>Start-up stage: asset version check and download.</summary>
+public class LoaderResource : LoaderBase
+{
+    public LoaderResource(float loaderWeight)
+        : base(loaderWeight)
+    {
+    }
+
+    public override IEnumerator LoadingCoroutine()
+    {
+        for (int i = 0; i < StepFrames; i++)
+        {
+            innerProgress = (float)i / StepFrames;
+            yield return null;
+        }
+        innerProgress = 1f;
+        state = LoaderState.Finish;
+    }
+
+    /// <summary>Frames the stage takes until its work is built in.</summary>
+    internal static int StepFrames { get; set; } = 20;
+}

@@ -1,0 +1,13 @@
+using Engine;
+
+namespace Scripts;
+
+/// <summary>Script-facing operations on the engine: screen, scene objects, time, app store, quitting.</summary>
+public static class EngineHelper
+{
+    /// <summary>Sets the landscape orientation and the landscape canvas profile.</summary>
+    public static void OrientationToLandscape()
+    {
+        EngineRuntime.Current.Screen.Orientation = ScreenOrientation.LandscapeLeft;
+    }
+}

@@ -1,0 +1,58 @@
+using Engine.Templates;
+
+namespace Engine.Assets;
+
+/// <summary>Maps file extensions to asset kinds and builds assets from bytes.</summary>
+public static class AssetKinds
+{
+    /// <summary>The asset type a file of this extension loads as (the extension includes its dot).</summary>
+    public static Type KindOfExtension(string extension) => extension.ToLowerInvariant() switch
+    {
+        ".template" => typeof(SceneTemplate),
+        ".png" or ".jpg" or ".jpeg" => typeof(Texture),
+        ".ttf" or ".otf" => typeof(FontAsset),
+        ".wav" or ".ogg" or ".mp3" => typeof(AudioClip),
+        _ => typeof(TextAsset),
+    };
+
+    /// <summary>True when an asset stored as <paramref name="stored"/> can be handed out as <paramref name="requested"/>.</summary>
+    public static bool Serves(Type stored, Type requested)
+    {
+        if (requested.IsAssignableFrom(stored))
+        {
+            return true;
+        }
+        // a picture is also a sprite covering the whole picture
+        return stored == typeof(Texture) && requested == typeof(Sprite);
+    }
+
+    public static Asset Create(Type stored, Type requested, string path, byte[] bytes)
+    {
+        Asset asset;
+        if (stored == typeof(SceneTemplate))
+        {
+            asset = SceneTemplate.Parse(path, bytes);
+        }
+        else if (stored == typeof(Texture))
+        {
+            var texture = new Texture(bytes);
+            asset = requested == typeof(Sprite) ? new Sprite(texture) : texture;
+            texture.Path = path;
+        }
+        else if (stored == typeof(FontAsset))
+        {
+            asset = new FontAsset(bytes);
+        }
+        else if (stored == typeof(AudioClip))
+        {
+            asset = new AudioClip(bytes);
+        }
+        else
+        {
+            asset = new TextAsset(bytes);
+        }
+        asset.Path = path;
+        asset.Name = path[(path.LastIndexOf('/') + 1)..];
+        return asset;
+    }
+}

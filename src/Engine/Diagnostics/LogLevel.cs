@@ -1,0 +1,9 @@
+namespace Engine.Diagnostics;
+
+/// <summary>Severity of an engine log line.</summary>
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}

@@ -1,0 +1,29 @@
+using Engine.Assets;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+/// <summary>One entry of the draw list; which fields apply depends on <see cref="Kind"/>.</summary>
+public struct DrawCommand
+{
+    public DrawCommandKind Kind;
+
+    /// <summary>Texture of a mesh; null draws untextured (white).</summary>
+    public Texture? Texture;
+
+    public int FirstIndex;
+    public int IndexCount;
+
+    /// <summary>Clip rectangle in screen pixels (y up) when <see cref="Clipped"/> is set.</summary>
+    public Rect Clip;
+    public bool Clipped;
+
+    public FontAsset? Font;
+    public string? Text;
+    /// <summary>Box of a text run in screen pixels (y up); the renderer places the text in it by <see cref="Alignment"/>.</summary>
+    public Rect Box;
+    public TextAlignment Alignment;
+    public float FontSize;
+    public float Spacing;
+    public Color32 Color;
+}

@@ -1,0 +1,15 @@
+namespace Engine.Rendering;
+
+/// <summary>Where a text sits in its box: three rows by three columns.</summary>
+public enum TextAlignment
+{
+    UpperLeft = 0,
+    UpperCenter = 1,
+    UpperRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    LowerLeft = 6,
+    LowerCenter = 7,
+    LowerRight = 8,
+}

@@ -1,0 +1,36 @@
+namespace Engine;
+
+/// <summary>Facts and switches of the running application: identity, data folder, frame rate, focus and pause.</summary>
+public sealed class ApplicationInfo
+{
+    public string ProductName { get; set; } = "Plinthar";
+
+    public string Identifier { get; set; } = "plinthar.desktop";
+
+    public string Version { get; set; } = "1.0.0";
+
+    public int VersionCode { get; set; } = 1;
+
+    /// <summary>The user's data folder for this application (preferences, caches, logs).</summary>
+    public string PersistentDataPath { get; set; } = UserPaths.DefaultDataDirectory("plinthar");
+
+    /// <summary>The folder shipped beside the program.</summary>
+    public string BaseDirectory { get; set; } = AppContext.BaseDirectory;
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool RunInBackground { get; set; } = true;
+
+    public InternetReachability InternetReachability { get; set; } = InternetReachability.ReachableViaLocalAreaNetwork;
+
+    public bool IsFocused { get; internal set; } = true;
+
+    public bool IsPaused { get; internal set; }
+
+    public bool IsQuitting { get; internal set; }
+
+    /// <summary>Set by <see cref="EngineRuntime.Quit"/>; the frame loop ends after the current frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    public string Platform { get; set; } = "Desktop";
+}

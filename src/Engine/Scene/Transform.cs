@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Engine.Scene;
+
+/// <summary>Position, rotation and scale of a scene object relative to its parent, and the ordered children.</summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = new(2);
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _dirty = true;
+
+    public Transform? Parent { get; private set; }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public int GetSiblingIndex() => Parent is null ? 0 : Parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+        var siblings = Parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        Parent.OnChildrenChanged();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition != value)
+            {
+                _localPosition = value;
+                MarkDirty();
+            }
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (_localRotation != value)
+            {
+                _localRotation = value;
+                MarkDirty();
+            }
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale != value)
+            {
+                _localScale = value;
+                MarkDirty();
+            }
+        }
+    }
+
+    /// <summary>Rotation about the z axis in degrees (the 2D scenes turn only about z).</summary>
+    public float LocalEulerZ
+    {
+        get
+        {
+            var q = _localRotation;
+            float siny = 2f * (q.W * q.Z + q.X * q.Y);
+            float cosy = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
+            return MathF.Atan2(siny, cosy) * (180f / MathF.PI);
+        }
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * (MathF.PI / 180f));
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_dirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalOrigin());
+                _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
+                _dirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = (Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix)) - ParentOriginOffset();
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                s *= p._localScale;
+            }
+            return s;
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            var r = _localRotation;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                r = p._localRotation * r;
+            }
+            return r;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    /// <summary>Where the local origin sits inside the parent; rect transforms add their anchoring.</summary>
+    protected virtual Vector3 LocalOrigin() => _localPosition;
+
+    /// <summary>The part of <see cref="LocalOrigin"/> that does not come from the local position.</summary>
+    private Vector3 ParentOriginOffset() => LocalOrigin() - _localPosition;
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+            }
+        }
+        Vector3 world = worldPositionStays ? Position : default;
+        var runtime = SceneObject.Runtime;
+        if (Parent is null)
+        {
+            runtime.Scene.RemoveRoot(SceneObject);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+            Parent.OnChildrenChanged();
+        }
+        Parent = parent;
+        if (parent is null)
+        {
+            runtime.Scene.AddRoot(SceneObject);
+        }
+        else
+        {
+            parent._children.Add(this);
+            parent.OnChildrenChanged();
+        }
+        MarkDirty();
+        OnParentChanged();
+        if (worldPositionStays)
+        {
+            Position = world;
+        }
+        SceneObject.UpdateActiveInHierarchy(parent is null || parent.SceneObject.ActiveInHierarchy);
+    }
+
+    internal void DetachFromParent()
+    {
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+            Parent.OnChildrenChanged();
+            Parent = null;
+        }
+    }
+
+    internal void TakeOver(Transform old)
+    {
+        _localPosition = old._localPosition;
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        Parent = old.Parent;
+        if (Parent is not null)
+        {
+            int i = Parent._children.IndexOf(old);
+            Parent._children[i] = this;
+        }
+        for (int i = 0; i < old._children.Count; i++)
+        {
+            var child = old._children[i];
+            child.Parent = this;
+            _children.Add(child);
+        }
+        old._children.Clear();
+        old.Parent = null;
+        MarkDirty();
+    }
+
+    /// <summary>Marks this transform and every descendant as moved.</summary>
+    protected void MarkDirty()
+    {
+        if (_dirty && _children.Count == 0)
+        {
+            OnTransformChanged();
+            return;
+        }
+        _dirty = true;
+        OnTransformChanged();
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkDirty();
+        }
+    }
+
+    /// <summary>Called when this transform or an ancestor moved.</summary>
+    protected virtual void OnTransformChanged()
+    {
+    }
+
+    protected virtual void OnParentChanged()
+    {
+    }
+
+    protected virtual void OnChildrenChanged()
+    {
+    }
+
+    public Transform? Find(string name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (_children[i].Name == name)
+            {
+                return _children[i];
+            }
+        }
+        return null;
+    }
+}
