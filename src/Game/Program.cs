@@ -12,7 +12,7 @@ namespace Game;
 public static class Program
 {
     public const string PreferencesFileName = "preferences.json";
-    public const string LogFileName = "client.log";
+    public const string LogFileName = "log.txt";
 
     public static int Main(string[] args)
     {
