@@ -129,8 +129,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // a partial triangle at the end of a malformed command would shift every triangle after it
             stop -= (stop - start) % 3;
             Rlgl.CheckRenderBatchLimit(stop - start);
+            // raylib's batch opens a new draw for a new texture without its mode, and a new mode with its default
+            // texture: texture, mode, texture leaves the draw with both
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texture);
             for (int k = start; k < stop; k++)
             {
                 int index = indices[k];
