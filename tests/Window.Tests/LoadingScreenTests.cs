@@ -25,8 +25,8 @@ public class LoadingScreenTests
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var (left, right, row) = BarOnScreen(image.Width, image.Height);
         int width = right - left;
-        AssertColour(Fill, image.RgbAt(left + width / 10, row));
-        AssertColour(Track, image.RgbAt(right - width / 10, row));
+        ColourAssert.Near(Fill, image.RgbAt(left + width / 10, row));
+        ColourAssert.Near(Track, image.RgbAt(right - width / 10, row));
     }
 
     /// <summary>The bar's left and right column and its middle row in a screenshot, from the loading screen's template.</summary>
@@ -59,15 +59,5 @@ public class LoadingScreenTests
             return fallback;
         }
         return new Vector2(v[0].GetSingle(), v[1].GetSingle());
-    }
-
-    private static void AssertColour(int expected, int actual)
-    {
-        bool close = true;
-        for (int shift = 0; shift <= 16; shift += 8)
-        {
-            close &= Math.Abs(((expected >> shift) & 0xFF) - ((actual >> shift) & 0xFF)) <= 2;
-        }
-        Assert.True(close, $"expected #{expected:X6}, found #{actual:X6}");
     }
 }
