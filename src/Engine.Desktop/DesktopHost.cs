@@ -40,12 +40,16 @@ public sealed class DesktopHost : IDisposable
         {
             return;
         }
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            throw new InvalidOperationException("the window could not be opened: " + reason + ".");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("the window could not be opened; is a display available (DISPLAY)?");
+            throw new InvalidOperationException("the window could not be opened.");
         }
         IsOpen = true;
         // Escape belongs to the game, not to closing the window

@@ -15,7 +15,9 @@ internal static class GameProcess
     /// <summary>The folder of the built game, with its built-in resources.</summary>
     public static string Directory => Path.GetDirectoryName(AssemblyPath)!;
 
-    public static (int ExitCode, string Output) Run(params string[] args)
+    public static (int ExitCode, string Output) Run(params string[] args) => Run(withDisplay: true, args);
+
+    public static (int ExitCode, string Output) Run(bool withDisplay, params string[] args)
     {
         Assert.True(File.Exists(AssemblyPath), $"the game is not built at {AssemblyPath}");
         var start = new ProcessStartInfo("dotnet")
@@ -24,6 +26,10 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(AssemblyPath);
         foreach (string arg in args)

@@ -34,4 +34,15 @@ public class LaunchTests
         string log = File.ReadAllText(Path.Combine(temp.Path, "log.txt"));
         Assert.Contains("quit after 5 frames", log);
     }
+
+    [Fact]
+    public void Without_a_display_the_window_run_ends_with_a_message_not_a_crash()
+    {
+        using var temp = new TempFolder();
+
+        var (exitCode, output) = GameProcess.Run(withDisplay: false, "--frames", "1", "--data", temp.Path);
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("the window could not be opened", output);
+    }
 }
