@@ -26,6 +26,9 @@ internal sealed class WireClient : IDisposable
 
     public ulong PlayerId { get; private set; }
 
+    /// <summary>Whether the last answer's header flagged its body as gzip.</summary>
+    public bool LastCompressed { get; private set; }
+
     public int VersionCode { get; set; } = 108;
 
     /// <summary>Fixed for repeatable tests; 0 draws a fresh number per request as the client does.</summary>
@@ -63,13 +66,13 @@ internal sealed class WireClient : IDisposable
         bool compressed = endpoint.Compress && body.Length > 1024;
         if (compressed)
         {
-            body = WireFormat.Gzip(body);
+            body = ClientEnvelope.Gzip(body);
         }
 
         int randNum = RandNum != 0 ? RandNum : Random.Shared.Next(1, 8);
-        string header = WireFormat.SealHeader(_secret, PlainHeader(endpoint, compressed, randNum));
-        byte[] key = Encoding.UTF8.GetBytes(WireFormat.KeyText(randNum, _secret, header));
-        RawAnswer raw = await SendAsync(endpoint.Path, header, body.Length > 0 ? WireFormat.Rc4(key, body) : []);
+        string header = ClientEnvelope.SealHeader(_secret, PlainHeader(endpoint, compressed, randNum));
+        byte[] key = Encoding.UTF8.GetBytes(ClientEnvelope.KeyText(randNum, _secret, header));
+        RawAnswer raw = await SendAsync(endpoint.Path, header, body.Length > 0 ? ClientEnvelope.Rc4(key, body) : []);
         return Decode<TResponse>(raw, key);
     }
 
@@ -81,11 +84,12 @@ internal sealed class WireClient : IDisposable
             return new Answer<TResponse>(raw.Status, -1, "no header", new TResponse());
         }
 
-        string[] fields = WireFormat.OpenHeader(_secret, raw.Header).Split(';');
-        byte[] body = raw.Body.Length > 0 ? WireFormat.Rc4(key, raw.Body) : [];
-        if (fields[0] != "0" && body.Length > 0)
+        string[] fields = ClientEnvelope.OpenHeader(_secret, raw.Header).Split(';');
+        byte[] body = raw.Body.Length > 0 ? ClientEnvelope.Rc4(key, raw.Body) : [];
+        LastCompressed = fields[0] != "0";
+        if (LastCompressed && body.Length > 0)
         {
-            body = WireFormat.Gunzip(body);
+            body = ClientEnvelope.Gunzip(body);
         }
 
         var parsed = new TResponse();

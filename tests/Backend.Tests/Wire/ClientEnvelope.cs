@@ -4,7 +4,7 @@ using System.Text;
 namespace Backend.Tests.Wire;
 
 /// <summary>The client's side of the envelope, written for the tests from the wire format alone.</summary>
-internal static class WireFormat
+internal static class ClientEnvelope
 {
     public static byte[] Rc4(byte[] key, byte[] data)
     {
