@@ -45,7 +45,7 @@ internal sealed class OtherCalls
         var byId = new Dictionary<string, RewardInfo>(StringComparer.Ordinal);
         using (SqliteCommand command = Sql.Command(
             ctx.Db,
-            "SELECT reward_id, info FROM rewards WHERE player_id = $player AND claimed_ms IS NULL ORDER BY created_ms, reward_id LIMIT $cap",
+            "SELECT reward_id, info FROM rewards WHERE player_id = $player AND claimed_ms IS NULL ORDER BY created_ms, rowid LIMIT $cap",
             ("$player", Sql.Signed(ctx.PlayerId)),
             ("$cap", Limits.ListCap)))
         using (SqliteDataReader row = command.ExecuteReader())

@@ -140,7 +140,7 @@ internal sealed class PurchaseCalls
         var response = new LoadOrdersResponse();
         using SqliteCommand command = Sql.Command(
             ctx.Db,
-            SelectOrder + " WHERE player_id = $player ORDER BY created_ms, order_id LIMIT $cap",
+            SelectOrder + " WHERE player_id = $player ORDER BY created_ms, rowid LIMIT $cap",
             ("$player", Sql.Signed(ctx.PlayerId)),
             ("$cap", Limits.ListCap));
         using SqliteDataReader row = command.ExecuteReader();
