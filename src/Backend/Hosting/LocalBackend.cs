@@ -111,7 +111,18 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             app.MapPost(path, (RequestDelegate)(http => pipeline.HandleAsync(http, path)));
         }
 
-        await app.StartAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            _db.Dispose();
+            _db = null;
+            throw;
+        }
+
         _app = app;
         string address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         _baseUrl = address.TrimEnd('/');

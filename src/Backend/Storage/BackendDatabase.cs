@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Backend.Storage;
 
-/// <summary>The backend's one SQLite file; every piece of work runs alone on its connection, so calls never interleave.</summary>
+/// <summary>The backend's one SQLite file; each unit of work runs alone on its connection, so calls never interleave.</summary>
 internal sealed class BackendDatabase : IDisposable
 {
     private const string Schema = """
@@ -107,6 +107,12 @@ internal sealed class BackendDatabase : IDisposable
 
     public BackendDatabase(string path)
     {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
