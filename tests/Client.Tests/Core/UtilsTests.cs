@@ -109,7 +109,7 @@ public class UtilsTests
         {
             UtilsEvent.Unsubscribe(listener);
         }
-        Assert.Equal(new[] { ("DevAssert", (object?)"") }, seen);
+        Assert.Equal(new List<(string?, object?)> { ("DevAssert", "") }, seen);
     }
 
     [Theory]
