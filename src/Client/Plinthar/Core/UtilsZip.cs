@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 
 namespace Plinthar.Core;
@@ -30,15 +31,22 @@ public static class UtilsZip
         using var input = new MemoryStream(bytes, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream(Math.Min(Math.Max(bytes.Length * 4, 256), maxBytes));
-        var buffer = new byte[ChunkSize];
-        int read;
-        while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
         {
-            if (output.Length + read > maxBytes)
+            int read;
+            while ((read = gzip.Read(buffer, 0, ChunkSize)) > 0)
             {
-                throw new InvalidDataException($"the gzip body inflates past {maxBytes} bytes");
+                if (output.Length + read > maxBytes)
+                {
+                    throw new InvalidDataException($"the gzip body inflates past {maxBytes} bytes");
+                }
+                output.Write(buffer, 0, read);
             }
-            output.Write(buffer, 0, read);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         return output.ToArray();
     }
