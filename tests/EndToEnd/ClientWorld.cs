@@ -15,7 +15,7 @@ namespace EndToEnd;
 /// local backend on a free port with a temporary database. Frames are stepped by hand; while an answer is on the
 /// socket the world steps zero-length frames in a bounded loop until the callback has run.
 /// </summary>
-internal sealed class ClientWorld : IAsyncDisposable
+internal sealed class ClientWorld : IAsyncDisposable, IDisposable
 {
     public const string Secret = "E2eS3cret42";
     public const int VersionCode = 120;
@@ -185,6 +185,8 @@ internal sealed class ClientWorld : IAsyncDisposable
         Passport.LoginState = LoginState.HAS_LOGIN;
         return answer;
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

@@ -123,6 +123,18 @@ public class FailurePathTests
         Assert.Equal(["bus:ServerError:30:odd", "error:30:odd"], world.Journal);
     }
 
+    [Fact]
+    public void Redirect_is_not_followed_so_the_header_stays_with_the_server_it_was_meant_for()
+    {
+        using var elsewhere = new RawReplyServer(_ => System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 0\r\n\r\n"));
+        using var server = new RawReplyServer(_ => System.Text.Encoding.ASCII.GetBytes(
+            $"HTTP/1.1 302 Found\r\nLocation: {elsewhere.Url}/config/client\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+        using ClientWorld world = ClientWorld.ForServer(server.Url);
+        Outcome<LoadConfigResponse> outcome = world.Call<LoadConfigResponse>(new LoadConfigRequest { ConfigKey = "recommendVer" });
+        Assert.Equal((ErrorCode.HttpError, "302"), (outcome.Code, outcome.Text));
+        Assert.Equal((1, 0), (server.Requests, elsewhere.Requests));
+    }
+
     public static TheoryData<string, string> BadServers => new()
     {
         { "empty", "" },

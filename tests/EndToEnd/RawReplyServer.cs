@@ -15,6 +15,7 @@ internal sealed class RawReplyServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Func<RawRequest, byte[]> _reply;
+    private int _requests;
 
     public RawReplyServer(Func<RawRequest, byte[]> reply)
     {
@@ -22,6 +23,9 @@ internal sealed class RawReplyServer : IDisposable
         _listener.Start(512);
         _ = AcceptAsync();
     }
+
+    /// <summary>How many complete requests have arrived.</summary>
+    public int Requests => Volatile.Read(ref _requests);
 
     public string Url => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
 
@@ -64,6 +68,7 @@ internal sealed class RawReplyServer : IDisposable
                 {
                     return;
                 }
+                Interlocked.Increment(ref _requests);
                 byte[] reply = _reply(request);
                 await stream.WriteAsync(reply, _stop.Token);
                 await stream.FlushAsync(_stop.Token);

@@ -48,6 +48,9 @@ public sealed class MessageHelper
 
     public byte[] MessageSecret => _messageSecret;
 
+    /// <summary>Seals the request as the signed-in device asks it now: app version, version code, access token, device id.</summary>
+    public byte[] Serialize(IMessage request) => Serialize(request, HttpsMsgHub.CurrentIdentity());
+
     /// <summary>Seals the request with a fresh random number; returns the enciphered body (empty for an empty message).</summary>
     public byte[] Serialize(IMessage request, in EnvelopeIdentity identity) => Serialize(request, identity, Random.Shared.Next(1, 8));
 
