@@ -135,6 +135,27 @@ public class FailurePathTests
         Assert.Equal((1, 0), (server.Requests, elsewhere.Requests));
     }
 
+    public static TheoryData<string, string?, bool, int, string> AnswerEdges => new()
+    {
+        { "HTTP/1.1 304 Not Modified", "0;0;ok", true, 0, "" },          // read like a 200 answer
+        { "HTTP/1.1 200 OK", null, false, 1, "Unknown" },                 // no header: a server error of its own
+        { "HTTP/1.1 204 No Content", "0;25;elsewhere", false, 25, "elsewhere" },
+    };
+
+    [Theory, MemberData(nameof(AnswerEdges))]
+    public void Answer_status_and_header_decide_the_outcome(string status, string? plainHeader, bool response, int code, string text)
+    {
+        string header = plainHeader is null
+            ? ""
+            : "sr-h: " + Convert.ToBase64String(Plinthar.Core.UtilsSign.Encrypt(System.Text.Encoding.UTF8.GetBytes(ClientWorld.Secret), System.Text.Encoding.UTF8.GetBytes(plainHeader))) + "\r\n";
+        using var server = new RawReplyServer(_ => System.Text.Encoding.ASCII.GetBytes($"{status}\r\n{header}Connection: close\r\n\r\n"));
+        using ClientWorld world = ClientWorld.ForServer(server.Url);
+        Outcome<LoadConfigResponse> outcome = world.Call<LoadConfigResponse>(new LoadConfigRequest { ConfigKey = "recommendVer" });
+        Assert.Equal((response, (ErrorCode)code, text), (outcome.IsResponse, outcome.Code, outcome.Text));
+        Assert.NotNull(outcome.Message);
+        Assert.Equal(response ? ["response:LoadConfigResponse"] : [$"bus:ServerError:{code}:{text}", $"error:{code}:{text}"], world.Journal);
+    }
+
     public static TheoryData<string, string> BadServers => new()
     {
         { "empty", "" },
