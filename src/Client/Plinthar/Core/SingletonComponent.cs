@@ -15,7 +15,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     {
         get
         {
-            if (Component.IsLive(_instance))
+            if (IsCurrent(_instance))
             {
                 return _instance!;
             }
@@ -34,7 +34,11 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         }
     }
 
-    public static bool HaveInstance() => Component.IsLive(_instance);
+    public static bool HaveInstance() => IsCurrent(_instance);
+
+    // a component of a runtime that has been replaced (a new game, a test) is not the singleton any more
+    private static bool IsCurrent(T? instance) =>
+        Component.IsLive(instance) && EngineRuntime.HasCurrent && ReferenceEquals(instance!.SceneObject.Runtime, EngineRuntime.Current);
 
     public static void ClearSingleton()
     {
