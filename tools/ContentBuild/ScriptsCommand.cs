@@ -1,3 +1,4 @@
+using Engine;
 using Plinthar.Core;
 using Plinthar.Service;
 
@@ -16,16 +17,23 @@ public static class ScriptsCommand
     {
         string source = Path.GetFullPath(options.Required("source"));
         string output = Path.GetFullPath(options.Required("out"));
-        string secrets = options.Optional("secrets")
-            ?? SecretsFile.Locate(options.Optional("fallback-secrets"))
-            ?? throw new ArgumentException("no secrets file: pass --secrets or set " + SecretsFile.EnvironmentVariable);
+        string secrets = options.Optional("secrets") ?? LocateSecrets(options.Optional("fallback-secrets"));
         if (!Directory.Exists(source))
         {
             throw new ArgumentException("no script folder " + source);
         }
-        if (!SecretsFile.Read(secrets).TryGetValue("ScriptKey", out var key) || key.Length == 0)
+        string? key;
+        try
         {
-            throw new InvalidDataException(secrets + " has no ScriptKey");
+            key = PlintharSecrets.LoadFile(secrets).ScriptKey;
+        }
+        catch (PlintharConfigException ex)
+        {
+            throw new InvalidDataException(ex.Message, ex);
+        }
+        if (string.IsNullOrEmpty(key))
+        {
+            throw new InvalidDataException(secrets + " has no " + PlintharSecrets.ScriptKey_Name);
         }
         ServiceCorvelle.InitFilePath(key);
 
@@ -53,6 +61,22 @@ public static class ScriptsCommand
         }
         Console.WriteLine($"ContentBuild scripts: {expected.Count} scripts, {written} written, {removed} removed -> {output}");
         return 0;
+    }
+
+    /// <summary>The program's lookup order, with the repository's development file in place of the one beside the program.</summary>
+    internal static string LocateSecrets(string? fallback)
+    {
+        string? named = Environment.GetEnvironmentVariable(PlintharSecrets.EnvironmentVariable);
+        if (!string.IsNullOrEmpty(named))
+        {
+            return named;
+        }
+        string user = Path.Combine(UserPaths.DefaultConfigDirectory("plinthar"), "secrets.json");
+        if (File.Exists(user))
+        {
+            return user;
+        }
+        return fallback ?? throw new ArgumentException("no secrets file: pass --secrets or set " + PlintharSecrets.EnvironmentVariable);
     }
 
     /// <summary>Enciphers one script; true when the target's bytes changed.</summary>

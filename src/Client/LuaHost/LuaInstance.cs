@@ -42,11 +42,12 @@ public class LuaInstance
     /// <summary>Builds the environment: built-in modules, then the observers that add loaders to it.</summary>
     public void InitEnvironment()
     {
+        Modules.ProtocolSchemas.RegisterOnce();
         var env = new LuaEnv();
         _env = env;
         env.AddBuildin("pb", Modules.LuaPb.Open);
         env.AddBuildin("rapidjson", Modules.LuaRapidJson.Open);
-        RuntimeHelper.Notify(env);
+        NotificationCenter.Instance.Notify(RuntimeHelper.LuaEnvironmentCreated, env);
     }
 
     /// <summary>Loads and binds the module "Application" and calls its "Init".</summary>

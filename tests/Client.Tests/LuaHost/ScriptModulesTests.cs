@@ -129,4 +129,16 @@ public class ScriptModulesTests : IDisposable
 
         Assert.Equal(new object?[] { "{}", "[]", "[1,2]", true, null, "string", false }, results.Take(7));
     }
+
+    [Fact]
+    public void The_backend_schemas_are_known_to_pb_in_every_host_environment()
+    {
+        var instance = new LuaInstance();
+        instance.InitEnvironment();
+
+        var results = instance.SafeDoString("local pb = require('pb') return (pb.type('rank.ListRankRequest')), pb.decode('rank.ListRankRequest', pb.encode('rank.ListRankRequest', { count = 7 })).count");
+
+        Assert.Equal(new object[] { ".rank.ListRankRequest", 7L }, results);
+        instance.Release();
+    }
 }

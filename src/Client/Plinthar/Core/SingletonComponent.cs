@@ -20,7 +20,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
                 return _instance!;
             }
             _instance = EngineRuntime.Current.Scene.FindComponent<T>();
-            if (Component.IsLive(_instance))
+            if (IsCurrent(_instance))
             {
                 return _instance!;
             }
@@ -29,16 +29,20 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             obj.HideFlags = HideFlags.HideAndDontSave;
             obj.Name = typeof(T).Name;
             _instance = created;
-            created.InitFirst();
+            try
+            {
+                created.InitFirst();
+            }
+            catch (Exception ex)
+            {
+                Engine.Diagnostics.EngineLog.Exception(ex, $"InitFirst of {typeof(T).Name} failed");
+                throw;
+            }
             return created;
         }
     }
 
     public static bool HaveInstance() => IsCurrent(_instance);
-
-    // a component of a runtime that has been replaced (a new game, a test) is not the singleton any more
-    private static bool IsCurrent(T? instance) =>
-        Component.IsLive(instance) && EngineRuntime.HasCurrent && ReferenceEquals(instance!.SceneObject.Runtime, EngineRuntime.Current);
 
     public static void ClearSingleton()
     {
@@ -48,6 +52,10 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             _instance = null;
         }
     }
+
+    // a component left behind by a runtime that has been replaced is never stepped again, so it cannot serve
+    private static bool IsCurrent(T? component) =>
+        Component.IsLive(component) && EngineRuntime.HasCurrent && ReferenceEquals(component!.SceneObject.Runtime, EngineRuntime.Current);
 
     protected virtual void InitFirst()
     {
