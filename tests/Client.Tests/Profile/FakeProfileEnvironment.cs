@@ -24,6 +24,8 @@ internal sealed class FakeProfileEnvironment : ProfileEnvironment
 
     public override int GetAppVersionCode() => VersionCode;
 
+    public override string GetDeviceType() => "phone";
+
     public override string GetDeviceModel() => "Test Model";
 
     public override long GetTotalMemory() => 8192;

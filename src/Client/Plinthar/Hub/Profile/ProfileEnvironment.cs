@@ -1,7 +1,6 @@
-using System.Globalization;
-using Engine;
 using Plinthar.Core;
 using Plinthar.Protocol;
+using Plinthar.Service;
 using Scripts;
 
 namespace Plinthar.Hub.Profile;
@@ -15,26 +14,12 @@ internal class ProfileEnvironment
     /// <summary>The framework clock in milliseconds since 1970 UTC, on which the day index after install is counted.</summary>
     public virtual ulong Timestamp() => EngineHelper.GetTimestamp();
 
-    public virtual string GetCountryIsoCode()
-    {
-        var culture = CultureInfo.CurrentCulture;
-        if (!culture.Equals(CultureInfo.InvariantCulture) && culture.Name.Contains('-'))
-        {
-            try
-            {
-                return new System.Globalization.RegionInfo(culture.Name).TwoLetterISORegionName;
-            }
-            catch (ArgumentException)
-            {
-            }
-        }
-        return "Unknown";
-    }
+    public virtual string GetCountryIsoCode() => ServiceCorvelle.GetCountryIsoCode();
 
-    public virtual int GetAppVersionCode() => EngineRuntime.Current.App.VersionCode;
+    /// <summary>The app's build number.</summary>
+    public virtual int GetAppVersionCode() => ServiceCorvelle.GetAppVersionCode();
 
-    // a desktop window has a phone's landscape layout
-    public virtual string GetDeviceType() => "phone";
+    public virtual string GetDeviceType() => ServiceCorvelle.GetDeviceType();
 
     public virtual string GetDeviceModel() => UtilsDevice.GetDeviceModel();
 
