@@ -29,7 +29,15 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             obj.HideFlags = HideFlags.HideAndDontSave;
             obj.Name = typeof(T).Name;
             _instance = created;
-            created.InitFirst();
+            try
+            {
+                created.InitFirst();
+            }
+            catch (Exception ex)
+            {
+                Engine.Diagnostics.EngineLog.Exception(ex, $"InitFirst of {typeof(T).Name} failed");
+                throw;
+            }
             return created;
         }
     }
