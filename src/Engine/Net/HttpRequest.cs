@@ -22,6 +22,7 @@ public sealed class HttpRequest : IDisposable
     private long _bytesReceived;
     private long _contentLength = -1;
     private byte[] _body = [];
+    private HttpRequestState _outcome = HttpRequestState.Failed;
 
     public HttpRequest(string method, string url)
     {
@@ -119,6 +120,7 @@ public sealed class HttpRequest : IDisposable
         if (!HttpUrlPolicy.IsAllowed(Url, out var uri))
         {
             Fail(HttpFailure.InsecureUrl, "refused address (https only; plain http for loopback only)");
+            Volatile.Write(ref _state, (int)_outcome);
             return this;
         }
         _ = Task.Run(() => RunAsync(uri!));
@@ -156,6 +158,13 @@ public sealed class HttpRequest : IDisposable
     public void Dispose() => Abort();
 
     private async Task RunAsync(Uri uri)
+    {
+        // the file is closed before the state says the request has ended, so a poller may open it at once
+        await TransferAsync(uri).ConfigureAwait(false);
+        Volatile.Write(ref _state, (int)_outcome);
+    }
+
+    private async Task TransferAsync(Uri uri)
     {
         using var timeout = new CancellationTokenSource(Timeout);
         using var idle = new CancellationTokenSource();
@@ -239,7 +248,7 @@ public sealed class HttpRequest : IDisposable
                 _body = memory.ToArray();
             }
             StatusCode = status;
-            Volatile.Write(ref _state, (int)HttpRequestState.Done);
+            _outcome = HttpRequestState.Done;
         }
         catch (OperationCanceledException)
         {
@@ -302,7 +311,7 @@ public sealed class HttpRequest : IDisposable
         Failure = failure;
         Error = error;
         StatusCode = 0;
-        Volatile.Write(ref _state, (int)HttpRequestState.Failed);
+        _outcome = HttpRequestState.Failed;
     }
 
     private void ThrowIfSent()
