@@ -12,7 +12,7 @@ internal sealed class BundleWorld : IDisposable
 {
     public static readonly byte[] Png = Convert.FromHexString("89504E470D0A1A0A0000000D4948445200000004000000040806000000");
 
-    public BundleWorld()
+    public BundleWorld(params (string Path, byte[] Bytes)[] extra)
     {
         Root = Directory.CreateTempSubdirectory("resmgr-").FullName;
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -25,6 +25,10 @@ internal sealed class BundleWorld : IDisposable
         builder.Add("Assets/Res/Look/door.controller", Encoding.UTF8.GetBytes("{\"states\":[]}"));
         builder.Add("Assets/Res/Look/nurse.skeleton", [9, 9]);
         builder.Add("Assets/Ui/Windows/Panel.template", Encoding.UTF8.GetBytes("{\"name\":\"Panel\",\"children\":[{\"name\":\"Child\"}]}"));
+        foreach (var (path, bytes) in extra)
+        {
+            builder.Add(path, bytes, typeof(Engine.Assets.TextAsset));
+        }
         builder.Write(Path.Combine(Root, "Bundles"), key);
         Log = new MemoryLogSink();
         EngineLog.AddSink(Log);

@@ -165,7 +165,7 @@ public class AssetUpdateTests
         target[field] = value;
         byte[] bytes = Encoding.UTF8.GetBytes(body.ToJsonString());
         // signed with the real key: only the name check stands in the way
-        using var key = ContentBuild.LoadKey(null);
+        using var key = BundleLayout.LoadKey(null);
         byte[] signature = key.SignData(bytes, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         rig.ServeManifest(2, JsonSerializer.SerializeToUtf8Bytes(new { manifest = Convert.ToBase64String(bytes), signature = Convert.ToBase64String(signature) }));
 

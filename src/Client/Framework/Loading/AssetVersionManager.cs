@@ -2,6 +2,8 @@ using Engine;
 using Engine.Assets.Bundles;
 using Engine.Diagnostics;
 using Framework.UI;
+using Plinthar.Core;
+using Plinthar.Service;
 
 namespace Framework.Loading;
 
@@ -43,8 +45,11 @@ public static class AssetVersionManager
     /// <summary>Start-up stopped waiting for the current check.</summary>
     internal static bool Interrupted { get; private set; }
 
-    /// <summary>The base address of the asset server; read at the start of every check.</summary>
-    public static string ResServerURL { get; set; } = "";
+    /// <summary>
+    /// The base address of the asset server, read at the start of every check: the framework configuration's
+    /// <c>ResServerURL</c> unless the host names another server (the --server switch, tests).
+    /// </summary>
+    public static string? ResServerURL { get; set; }
 
     /// <summary>
     /// Opens the retry notice: (description, OK text, action of OK). The notice has no title and no cancel or close
@@ -138,7 +143,7 @@ public static class AssetVersionManager
     internal static void CheckUpdate()
     {
         var manager = Manager;
-        manager.DownloadRoot = ResServerURL;
+        manager.DownloadRoot = ResServerURL ?? ConfiguredServer();
         Progress = 0f;
         TotalSize = 0;
         Interrupted = false;
@@ -286,7 +291,26 @@ public static class AssetVersionManager
     {
         var manager = Manager;
         return manager.DownloadRoot + AssetPaths.EscapeSegment(manager.PlatformFolderName) + "/"
-            + AssetPaths.EscapeSegment(EngineRuntime.Current.App.Version) + "/" + file;
+            + AssetPaths.EscapeSegment(VersionName()) + "/" + file;
+    }
+
+    private static string ConfiguredServer()
+    {
+        try
+        {
+            return PlintharConfig.Instance.ResServerURL ?? "";
+        }
+        catch (PlintharConfigException ex)
+        {
+            EngineLog.Warning("asset update: no resource server: " + ex.Message);
+            return "";
+        }
+    }
+
+    private static string VersionName()
+    {
+        string name = ServiceCorvelle.AndroidVersionName;
+        return name.Length > 0 ? name : EngineRuntime.Current.App.Version;
     }
 
     private static float Now() => (float)EngineRuntime.Current.Time.Time;

@@ -4,11 +4,10 @@ using Engine.Assets.Bundles;
 namespace BundleBuild;
 
 /// <summary>
-/// Builds the sample game's content: content/Assets into the built-in bundles beside the program and, for the asset
-/// server, the same version plus optionally a newer one (the content with an overlay folder on top) in the server's
-/// layout: platform/appVersion/{version.json, manifest_N.json, bundles}.
+/// Where built bundles go: a built-in folder beside the program (manifest.json and bundles) and the asset server's
+/// layout, platform/appVersion/{version.json, manifest_N.json, bundles}, which may hold several versions.
 /// </summary>
-public static class ContentBuild
+public static class BundleLayout
 {
     public const string KeyVariable = "PLINTHAR_MANIFEST_SIGNING_KEY";
 
@@ -19,17 +18,6 @@ public static class ContentBuild
             ?? Environment.GetEnvironmentVariable(KeyVariable)
             ?? Path.Combine(AppContext.BaseDirectory, "Keys", "manifest-signing.dev.pem");
         return ManifestKeys.ImportPrivateKeyPem(File.ReadAllText(path));
-    }
-
-    public static BundleBuilder Collect(string contentFolder, int version, string? overlayFolder = null)
-    {
-        var builder = new BundleBuilder(version);
-        builder.AddFolder(Path.Combine(contentFolder, "Assets"));
-        if (overlayFolder is not null)
-        {
-            builder.AddFolder(overlayFolder);
-        }
-        return builder;
     }
 
     /// <summary>Writes a version into a built-in folder and removes bundle files of earlier builds there.</summary>
