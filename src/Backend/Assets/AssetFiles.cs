@@ -136,16 +136,16 @@ internal sealed class AssetFiles
         {
             return false;
         }
-        string spec = header[6..];
-        int dash = spec.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(spec.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out start))
+        string bounds = header[6..];
+        int dash = bounds.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(bounds.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out start))
         {
             start = 0;
             return false;
         }
-        if (dash < spec.Length - 1)
+        if (dash < bounds.Length - 1)
         {
-            if (!long.TryParse(spec.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start)
+            if (!long.TryParse(bounds.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start)
             {
                 start = 0;
                 end = length - 1;
