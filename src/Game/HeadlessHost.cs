@@ -16,6 +16,9 @@ public sealed class HeadlessHost
 
     public HeadlessHost(EngineRuntime runtime) => _runtime = runtime;
 
+    /// <summary>Keep an open-ended run to real time; off, frames follow each other at once.</summary>
+    public bool RealTime { get; init; } = true;
+
     /// <summary>Runs frames until the runtime quits, <see cref="RequestQuit"/> is called or the limit is reached (0: none); returns the frames run.</summary>
     public int Run(int frameLimit = 0)
     {
@@ -25,7 +28,7 @@ public sealed class HeadlessHost
         {
             _runtime.Step(FrameTime);
             frames++;
-            if (frameLimit <= 0)
+            if (frameLimit <= 0 && RealTime)
             {
                 double ahead = frames * (double)FrameTime - clock.Elapsed.TotalSeconds;
                 if (ahead > 0.001)

@@ -6,11 +6,15 @@ namespace Game;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Game [--data DIR] [--frames N] [--screenshot FILE] [--headless]\n" +
-        "  --data DIR         keep preferences and logs in DIR instead of the user's data folder\n" +
+        "usage: Game [--data DIR] [--server URL] [--frames N] [--until-started] [--screenshot FILE] [--headless] [--bench]\n" +
+        "  --data DIR         keep preferences, logs and the local backend's database in DIR instead of the user's data folder\n" +
+        "  --server URL       talk to the backend at URL (https, or http on 127.0.0.1; assets from URL/assets/)\n" +
+        "                     instead of starting the local backend inside the game\n" +
         "  --frames N         run N frames, then quit\n" +
+        "  --until-started    quit at the first frame after the scripts' start-up\n" +
         "  --screenshot FILE  save the last frame as PNG when the game ends (needs the window)\n" +
         "  --headless         run the same frame loop without a window\n" +
+        "  --bench            after start-up, time the idle game's frames and count the bytes they allocate; print one line and quit\n" +
         "  --help             show this text";
 
     public string? DataDirectory { get; private set; }
@@ -24,6 +28,13 @@ public sealed class LaunchOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The backend named with --server; null starts the local backend inside the game.</summary>
+    public string? ServerUrl { get; private set; }
+
+    public bool UntilStarted { get; private set; }
+
+    public bool Bench { get; private set; }
+
     /// <summary>Reads the switches; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -36,6 +47,24 @@ public sealed class LaunchOptions
             {
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--until-started":
+                    options.UntilStarted = true;
+                    break;
+                case "--bench":
+                    options.Bench = true;
+                    break;
+                case "--server":
+                    if (!TryValue(args, ref i, out string? url, out error))
+                    {
+                        return null;
+                    }
+                    if (!Engine.Net.HttpUrlPolicy.IsAllowed(url!, out _))
+                    {
+                        error = $"--server needs an https address, or plain http on a loopback address, not '{url}'";
+                        return null;
+                    }
+                    options.ServerUrl = url!.TrimEnd('/');
                     break;
                 case "--help":
                 case "-h":
@@ -75,6 +104,11 @@ public sealed class LaunchOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs the window and cannot be used with --headless";
+            return null;
+        }
+        if (options.Bench && (options.ScreenshotPath is not null || options.Frames > 0 || options.UntilStarted))
+        {
+            error = "--bench decides itself when to quit and cannot be used with --frames, --until-started or --screenshot";
             return null;
         }
         return options;

@@ -4,6 +4,8 @@ using Engine.Desktop;
 using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Storage;
+using Framework.Loading;
+using Plinthar.Core;
 using Scripts;
 
 namespace Game;
@@ -13,6 +15,9 @@ public static class Program
 {
     public const string PreferencesFileName = "preferences.json";
     public const string LogFileName = "log.txt";
+
+    /// <summary>Where the local backend serves the asset server's folder, below its base URL.</summary>
+    public const string AssetPath = "/assets/";
 
     public static int Main(string[] args)
     {
@@ -38,6 +43,7 @@ public static class Program
         FileLogSink? file = null;
         EngineRuntime? runtime = null;
         DesktopHost? window = null;
+        EmbeddedBackend? backend = null;
         try
         {
             runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
@@ -52,12 +58,17 @@ public static class Program
             // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
             runtime.Preferences = new FilePreferences(Path.Combine(data, PreferencesFileName));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
+            if (!ChooseBackend(options, data, out backend))
+            {
+                return 1;
+            }
 
             Action requestQuit;
             Func<int, int> loop;
             if (options.Headless)
             {
-                var headless = new HeadlessHost(runtime);
+                // the benchmark wants the frames back to back, not paced to real time
+                var headless = new HeadlessHost(runtime) { RealTime = !options.Bench };
                 requestQuit = headless.RequestQuit;
                 loop = headless.Run;
             }
@@ -79,10 +90,26 @@ public static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; requestQuit(); });
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; requestQuit(); });
 
+            if (options.UntilStarted)
+            {
+                runtime.AddSystem(new UntilStarted());
+            }
+            FrameBench? bench = null;
+            if (options.Bench)
+            {
+                bench = new FrameBench(Console.WriteLine);
+                runtime.AddSystem(bench);
+            }
+
             var main = new SceneObject("GameMain");
             main.AddComponent<GameMain>();
             int frames = loop(options.Frames);
             EngineLog.Info($"quit after {frames} frames");
+            if (bench is not null && bench.Result is null)
+            {
+                EngineLog.Error("the benchmark ended before the game had started");
+                return 1;
+            }
 
             if (options.ScreenshotPath is not null && window is not null)
             {
@@ -106,6 +133,7 @@ public static class Program
             runtime?.Quit();
             window?.Dispose();
             runtime?.Dispose();
+            backend?.Dispose();
             if (file is not null)
             {
                 EngineLog.RemoveSink(file);
@@ -113,5 +141,60 @@ public static class Program
             }
             EngineLog.RemoveSink(console);
         }
+    }
+
+    /// <summary>
+    /// Points the client at its backend: the one named with --server, else the local backend started here. False when
+    /// the local backend cannot start (the reason is logged). A broken configuration starts nothing; the entry
+    /// component stops the game and says why.
+    /// </summary>
+    private static bool ChooseBackend(LaunchOptions options, string data, out EmbeddedBackend? backend)
+    {
+        backend = null;
+        PlintharConfig config;
+        try
+        {
+            config = PlintharConfig.Instance;
+        }
+        catch (PlintharConfigException)
+        {
+            return true;
+        }
+        if (options.ServerUrl is not null)
+        {
+            UseBackend(config, options.ServerUrl, options.ServerUrl + AssetPath);
+            EngineLog.Info($"backend: {options.ServerUrl}");
+            return true;
+        }
+        if (PlintharConfig.Problem(config) is not null)
+        {
+            return true;
+        }
+        try
+        {
+            backend = EmbeddedBackend.Start(data, config.APIServerSecret!, AppContext.BaseDirectory);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("The local backend could not start: " + ex.Message + " (or name another one with --server URL)");
+            return false;
+        }
+        UseBackend(config, backend.BaseUrl, backend.AssetBaseUrl);
+        EngineLog.Info($"backend: the local one at {backend.BaseUrl}, database in {Path.Combine(data, EmbeddedBackend.DatabaseFileName)}");
+        return true;
+    }
+
+    // the active backend's URL of the configuration and the resource server of the asset update
+    private static void UseBackend(PlintharConfig config, string apiUrl, string? assetUrl)
+    {
+        if (config.version == PlintharConfig.VersionStatus.RELEASE)
+        {
+            config.API_Server_URL_Release = apiUrl;
+        }
+        else
+        {
+            config.API_Server_URL_Beta = apiUrl;
+        }
+        AssetVersionManager.ResServerURL = assetUrl;
     }
 }

@@ -10,6 +10,9 @@ public class LaunchTests
         { ["--frames", "ten"], "--frames needs a whole number" },        // not a number
         { ["--data", "--headless"], "--data needs a value" },            // the next switch is not a folder
         { ["--headless", "--screenshot", "x.png"], "--screenshot needs the window" }, // nothing is drawn headless
+        { ["--server", "ftp://127.0.0.1/"], "--server needs an https address" },    // not a backend's scheme
+        { ["--server", "127.0.0.1:8080"], "--server needs an https address" },      // no scheme at all
+        { ["--bench", "--frames", "5"], "--bench decides itself when to quit" },    // two ends for one run
     };
 
     [Theory, MemberData(nameof(Mistakes))]
@@ -33,6 +36,31 @@ public class LaunchTests
         Assert.True(File.Exists(Path.Combine(temp.Path, "preferences.json")), "preferences were not saved at quit");
         string log = File.ReadAllText(Path.Combine(temp.Path, "log.txt"));
         Assert.Contains("quit after 5 frames", log);
+    }
+
+    [Fact]
+    public void By_default_the_game_runs_its_own_backend_with_the_database_in_the_data_folder_and_stops_it_at_quit()
+    {
+        using var temp = new TempFolder();
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--until-started", "--data", temp.Path);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("backend: the local one at http://127.0.0.1:", output);
+        Assert.Contains("[Lua] Application.Startup2", output);
+        Assert.Contains("[Backend] stopped", output);
+        Assert.True(File.Exists(Path.Combine(temp.Path, "backend.db")), "the backend's database is not in the data folder");
+    }
+
+    [Fact]
+    public void The_benchmark_prints_one_line_of_frame_time_and_allocation_after_start_up()
+    {
+        using var temp = new TempFolder();
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--bench", "--data", temp.Path);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Matches(@"bench: idle game after start-up, \d+ frames: mean frame time [0-9.]+ ms, [0-9.]+ B allocated per frame", output);
     }
 
     [Fact]

@@ -1,0 +1,67 @@
+using Backend.Hosting;
+using Engine.Diagnostics;
+
+namespace Game;
+
+/// <summary>
+/// The local backend run inside the game's process on a free 127.0.0.1 port: its database lives in the player's data
+/// folder, so the account and the cloud save outlive a run, and it serves the asset-server folder built beside the
+/// program. Stopped when the game ends.
+/// </summary>
+public sealed class EmbeddedBackend : IDisposable
+{
+    public const string DatabaseFileName = "backend.db";
+    public const string AssetFolderName = "AssetServer";
+
+    private readonly LocalBackend _backend;
+
+    private EmbeddedBackend(LocalBackend backend) => _backend = backend;
+
+    /// <summary>"http://127.0.0.1:port": the client appends each call's path to it.</summary>
+    public string BaseUrl => _backend.BaseUrl;
+
+    /// <summary>The asset server's base address (ends with "/"), or null when no asset folder was built.</summary>
+    public string? AssetBaseUrl { get; private init; }
+
+    /// <summary>Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>.</summary>
+    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder)
+    {
+        string assets = Path.Combine(programFolder, AssetFolderName);
+        bool serveAssets = Directory.Exists(assets);
+        var backend = new LocalBackend(new LocalBackendOptions
+        {
+            DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
+            ApiSecret = apiSecret,
+            AssetFolder = serveAssets ? assets : null,
+            LoggerProvider = new BackendLog(),
+        });
+        try
+        {
+            backend.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+        if (!serveAssets)
+        {
+            EngineLog.Warning($"no asset-server folder at {assets}: the asset update has nothing to check");
+        }
+        return new EmbeddedBackend(backend) { AssetBaseUrl = serveAssets ? backend.AssetBaseUrl : null };
+    }
+
+    /// <summary>Stops serving and closes the database; calls still in flight are cut off.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            _backend.Dispose();
+            EngineLog.Info("[Backend] stopped");
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, "[Backend] did not stop cleanly");
+        }
+    }
+}
