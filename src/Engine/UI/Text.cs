@@ -51,7 +51,8 @@ public class Text : Graphic
     private int[] _runIndexCount = new int[2];
     private int _runCount;
 
-    public string text
+    /// <summary>The text shown; components that rewrite texts (shaping) override the setter.</summary>
+    public virtual string text
     {
         get => _text;
         set
