@@ -51,7 +51,7 @@ public class Canvas : Component, IDrawSource
         _fittedMatch = matchWidthOrHeight;
         scaleFactor = ComputeScale(screen.Width, screen.Height, referenceResolution, matchWidthOrHeight);
         var rt = rectTransform;
-        if (rt.Parent is not null)
+        if (IsNested(rt))
         {
             return;
         }
@@ -61,6 +61,20 @@ public class Canvas : Component, IDrawSource
         rt.anchoredPosition = Vector2.Zero;
         rt.sizeDelta = new Vector2(screen.Width / scaleFactor, screen.Height / scaleFactor);
         rt.LocalScale = new Vector3(scaleFactor, scaleFactor, 1f);
+    }
+
+    // only a canvas inside another canvas takes its rect from its parent; one under a plain scene object (the window
+    // manager's) still covers the screen
+    private static bool IsNested(RectTransform rt)
+    {
+        for (var p = rt.Parent; p is not null; p = p.Parent)
+        {
+            if (p.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public static float ComputeScale(int width, int height, Vector2 reference, float match)
