@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Assets;
 using Engine.Diagnostics;
+using Plinthar.Core;
 
 namespace Framework.UI;
 
@@ -125,9 +126,9 @@ public static class Locale
         string text;
         try
         {
-            text = group == GROUP_LOADING ? LocaleCipher.Decode(asset.Text) : asset.Text;
+            text = group == GROUP_LOADING ? UtilsEncryption.DecodeString(asset.Text.Trim()) ?? "" : asset.Text;
         }
-        catch (Exception ex) when (ex is FormatException or System.Security.Cryptography.CryptographicException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is FormatException or System.Security.Cryptography.CryptographicException or PlintharConfigException or InvalidOperationException or ArgumentException)
         {
             EngineLog.Error($"Locale file \"{path}\" cannot be deciphered: {ex.Message}");
             return null;
