@@ -3,7 +3,7 @@ using Engine.Assets;
 namespace Engine.Text;
 
 /// <summary>
-/// One texture of the glyph atlas, filled shelf by shelf. Pixels are RGBA rows from the top; glyphs are white with
+/// One texture of the glyph atlas, filled shelf by shelf. Pixels are RGBA rows from the bottom; glyphs are white with
 /// their coverage in alpha, so the vertex colour tints them. The first pixels hold a white block for underlines.
 /// </summary>
 internal sealed class AtlasPage

@@ -217,11 +217,12 @@ public sealed class GlyphAtlas
         }
     }
 
+    // pixel rows count from the bottom (as texture coordinates do), image rows from the top: the image goes in upside down
     private void WriteAlpha(byte[] pixels, int x, int y, int w, int h, ReadOnlySpan<byte> alpha)
     {
         for (int row = 0; row < h; row++)
         {
-            int at = ((y + row) * PageSize + x) * 4;
+            int at = ((y + h - 1 - row) * PageSize + x) * 4;
             for (int col = 0; col < w; col++)
             {
                 pixels[at] = 255;
@@ -233,11 +234,10 @@ public sealed class GlyphAtlas
         }
     }
 
-    // texture coordinates are y up from the lower-left corner, while pixel rows count from the top
     private Rect UvOf(int x, int y, int w, int h)
     {
         float s = PageSize;
-        return new Rect(x / s, (s - (y + h)) / s, w / s, h / s);
+        return new Rect(x / s, y / s, w / s, h / s);
     }
 
     private static short Quarter(float pixels) => (short)Math.Clamp((int)MathF.Round(pixels * 4f), short.MinValue, short.MaxValue);

@@ -330,6 +330,11 @@ public static class RtlShaper
                 i++;
                 continue;
             }
+            if (c is '%' or '\u066A')
+            {
+                // a percent sign after a number belongs to it (35%)
+                i++;
+            }
             break;
         }
         return i;

@@ -34,7 +34,7 @@ public class GlyphAtlasTests
         Assert.True(page.Version > version);
         // the box of the fake glyph sits inside the padded image: its middle pixel is fully covered
         int x = (int)((entry.FaceUv.x + entry.FaceUv.width / 2) * 256);
-        int y = 256 - (int)((entry.FaceUv.y + entry.FaceUv.height / 2) * 256) - 1;
+        int y = (int)((entry.FaceUv.y + entry.FaceUv.height / 2) * 256);
         Assert.Equal(255, page.Pixels![(y * 256 + x) * 4 + 3]);
         version = page.Version;
         Assert.True(atlas.TryGetGlyph(rasterizer, Font, Face, 'H', 20, default, out _));

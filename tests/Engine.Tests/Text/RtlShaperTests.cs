@@ -59,6 +59,7 @@ public class RtlShaperTests
         Assert.Equal("\uFEE1\uFEFC\uFEB3", Visual("سلام"));
         Assert.Equal("۱۴۰۲ \uFEDD\uFE8E\uFEB3", Visual("سال ۱۴۰۲"));
         Assert.Equal("10:30 \uFEDD\uFE8E\uFEB3", Visual("سال 10:30"));
+        Assert.Equal("35% \uFEDD\uFE8E\uFEB3", Visual("سال 35%"));
         Assert.Equal("App Store \uFEE1\uFEFC\uFEB3", Visual("سلام App Store"));
         Assert.Equal("(\uFEE1\uFEFC\uFEB3)", Visual("(سلام)"));
     }
