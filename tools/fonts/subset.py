@@ -2,7 +2,7 @@
 """Subsets the Noto fonts listed in fonts.tsv into content/Resources/Fonts.
 
 Each output keeps the characters its locale files use (content/Locale/loading/<code>.json and
-content/Resources/Assets/Res/Locale/<code>.json; "names" adds every language's own name, so a language menu can
+content/Assets/Res/Locale/<code>.json; "names" adds every language's own name, so a language menu can
 show them through the fallback fonts) plus the listed Unicode ranges. Outlines are kept as they are (TrueType or
 CFF), hinting and layout tables are dropped: the client lays text out from the character map and advance widths.
 
@@ -27,7 +27,7 @@ def locale_text(code):
     if code == "names":
         return NAMES
     text = []
-    for path in (f"content/Locale/loading/{code}.json", f"content/Resources/Assets/Res/Locale/{code}.json"):
+    for path in (f"content/Locale/loading/{code}.json", f"content/Assets/Res/Locale/{code}.json"):
         with open(os.path.join(ROOT, path), encoding="utf-8") as f:
             for entry in json.load(f):
                 text.append(entry.get("value") or "")

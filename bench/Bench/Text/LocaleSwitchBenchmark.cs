@@ -83,7 +83,7 @@ public class LocaleSwitchBenchmark
     {
         private readonly Dictionary<string, TextAsset> _files = new(StringComparer.Ordinal);
 
-        public void Add(string code, string json) => _files[Locale.MAIN_PATH + code] = new TextAsset(json);
+        public void Add(string code, string json) => _files[Locale.MAIN_PATH + code + ".json"] = new TextAsset(json);
 
         public bool Contains(string path, Type kind) => kind == typeof(TextAsset) && _files.ContainsKey(path);
 

@@ -62,7 +62,7 @@ public sealed class LocaleManagerTests : IDisposable
     [Fact]
     public void Texts_come_with_line_breaks_and_the_script_hook_and_missing_ones_show_their_key()
     {
-        _rt.Files.Set("Assets/Res/Locale/en", "[{\"key\":\"two\",\"value\":\"a\\\\nb\"},{\"key\":\"name\",\"value\":\"Hi NAME\"}]");
+        _rt.Files.Set("Assets/Res/Locale/en.json", "[{\"key\":\"two\",\"value\":\"a\\\\nb\"},{\"key\":\"name\",\"value\":\"Hi NAME\"}]");
         LocaleManager.Init(Langs(SystemLanguage.English), SystemLanguage.English);
         Assert.Equal("en_main_lang_x", LocaleManager.GetText("lang_x", "main", SystemLanguage.Unknown));
         Assert.True(LocaleManager.LoadConfig(SystemLanguage.English, "main"));
@@ -109,13 +109,13 @@ public sealed class LocaleManagerTests : IDisposable
     {
         LocaleManager.Init(Langs(SystemLanguage.English, SystemLanguage.German), SystemLanguage.English);
         Assert.True(LocaleManager.LoadConfig(SystemLanguage.English, "main"));
-        _rt.Files.Set("Assets/Res/Locale/de", "not json");
+        _rt.Files.Set("Assets/Res/Locale/de.json", "not json");
         Assert.False(LocaleManager.SetLanguage(SystemLanguage.German));
         Assert.Equal(SystemLanguage.English, LocaleManager.Language);
         Assert.False(LocaleManager.TextDict.ContainsKey(SystemLanguage.German));
         Assert.Equal("Close", LocaleManager.GetText("lang_close", "main", SystemLanguage.Unknown));
 
-        _rt.Files.Set("Assets/Res/Locale/de", "[{\"key\":\"lang_close\",\"value\":\"Schließen\"}]");
+        _rt.Files.Set("Assets/Res/Locale/de.json", "[{\"key\":\"lang_close\",\"value\":\"Schließen\"}]");
         _rt.Runtime.Resources.UnloadAll();
         Assert.True(LocaleManager.SetLanguage(SystemLanguage.German));
         Assert.Equal("Schließen", LocaleManager.GetText("lang_close", "main", SystemLanguage.Unknown));

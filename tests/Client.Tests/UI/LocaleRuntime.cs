@@ -15,6 +15,8 @@ internal sealed class LocaleRuntime : IDisposable
         EngineLog.AddSink(Log);
         Runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
         Runtime.App.SystemLanguage = device;
+        // the asset bundles first, so the replacement files are asked before them
+        Plinthar.Hub.Resource.ResourceMgr.Exists("Assets/none");
         Files = new MemoryResources();
         Runtime.Resources.AddProvider(Files);
         LocaleManager.ResetForTests();

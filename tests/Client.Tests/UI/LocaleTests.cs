@@ -82,9 +82,9 @@ public sealed class LocaleTests : IDisposable
     [Theory]
     [InlineData("Locale/en", "not base64 at all!", "cannot be deciphered")]
     [InlineData("Locale/en", "AAAAAAAAAAAAAAAAAAAAAA==", "cannot be deciphered")]
-    [InlineData("Assets/Res/Locale/en", "{\"key\":\"a\"}", "is not a locale file")]
-    [InlineData("Assets/Res/Locale/en", "[{\"key\":\"a\",\"value\":", "is not a locale file")]
-    [InlineData("Assets/Res/Locale/en", "[{\"key\":1,\"value\":\"x\"}]", "is not a locale file")]
+    [InlineData("Assets/Res/Locale/en.json", "{\"key\":\"a\"}", "is not a locale file")]
+    [InlineData("Assets/Res/Locale/en.json", "[{\"key\":\"a\",\"value\":", "is not a locale file")]
+    [InlineData("Assets/Res/Locale/en.json", "[{\"key\":1,\"value\":\"x\"}]", "is not a locale file")]
     public void A_file_that_does_not_decipher_or_parse_is_reported_with_its_path(string path, string content, string reason)
     {
         _rt.Files.Set(path, content);

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Diagnostics;
 using Plinthar.Core;
+using Plinthar.Hub.Resource;
 
 namespace Framework.UI;
 
@@ -107,8 +108,9 @@ public static class Locale
         {
             return resources.Load<TextAsset>(LOADING_PATH + code);
         }
-        // the asset bundles' locale files; the built-in resources serve them until the resource manager does
-        return resources.Load<TextAsset>(MAIN_PATH + code);
+        // the asset bundles' locale files, through the resource manager; an absent file is no error here
+        string path = MAIN_PATH + code + ".json";
+        return ResourceMgr.Exists(path) || resources.Exists(path, typeof(TextAsset)) ? ResourceMgr.LoadResource<TextAsset>(path, null) : null;
     }
 
     /// <summary>
