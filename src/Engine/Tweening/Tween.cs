@@ -19,6 +19,7 @@ public abstract class Tween
     private int _loops = 1;
     private LoopType _loopType;
     private bool _started;
+    private double _elapsed;
 
     /// <summary>The easing of tweens that do not choose one.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -31,8 +32,8 @@ public abstract class Tween
 
     public Ease ease { get; private set; } = DefaultEase;
 
-    /// <summary>Time advanced so far, delay included.</summary>
-    public float elapsed { get; private set; }
+    /// <summary>Time advanced so far, delay included (summed in double so long runs of small frames stay exact).</summary>
+    public float elapsed => (float)_elapsed;
 
     /// <summary>Whether it advances on unscaled time (it keeps running when the game's time scale is 0).</summary>
     public bool isUnscaled { get; private set; }
@@ -169,13 +170,13 @@ public abstract class Tween
     public void Complete() => Kill(true);
 
     /// <summary>Sets the tween to a point in its own time (delay included), firing what lies on the way.</summary>
-    internal void Goto(float time)
+    internal void Goto(double time)
     {
         if (!isActive)
         {
             return;
         }
-        elapsed = time;
+        _elapsed = time;
         if (time < delay)
         {
             return;
@@ -186,12 +187,13 @@ public abstract class Tween
             OnFirstStep();
             _onStart?.Invoke();
         }
-        float t = time - delay;
-        float total = _loops < 0 ? float.PositiveInfinity : duration * _loops;
-        if (t >= total)
+        double t = time - delay;
+        double total = _loops < 0 ? double.PositiveInfinity : (double)duration * _loops;
+        // a hair of tolerance, so a tween of n frames ends in frame n whatever the rounding of the frame times
+        if (t >= total - 1e-6)
         {
             bool backwards = _loopType == LoopType.Yoyo && _loops % 2 == 0;
-            Apply(backwards ? 0f : 1f, time);
+            Apply(backwards ? 0f : 1f, (float)time);
             _onUpdate?.Invoke();
             isComplete = true;
             _onComplete?.Invoke();
@@ -206,13 +208,13 @@ public abstract class Tween
         else
         {
             int loop = (int)(t / duration);
-            p = (t - loop * duration) / duration;
+            p = (float)((t - (double)loop * duration) / duration);
             if (_loopType == LoopType.Yoyo && (loop & 1) == 1)
             {
                 p = 1f - p;
             }
         }
-        Apply(p, time);
+        Apply(p, (float)time);
         _onUpdate?.Invoke();
     }
 
@@ -230,7 +232,7 @@ public abstract class Tween
         }
         if (!isPaused)
         {
-            Goto(elapsed + dt);
+            Goto(_elapsed + dt);
         }
         return isActive;
     }
