@@ -1,4 +1,4 @@
-using Engine;
+using Framework.UI;
 
 namespace Scripts;
 
@@ -6,8 +6,8 @@ namespace Scripts;
 public static class EngineHelper
 {
     /// <summary>Sets the landscape orientation and the landscape canvas profile.</summary>
-    public static void OrientationToLandscape()
-    {
-        EngineRuntime.Current.Screen.Orientation = ScreenOrientation.LandscapeLeft;
-    }
+    public static void OrientationToLandscape() => UIManager.Instance.OrientationToLandscape();
+
+    /// <summary>Sets the portrait orientation and the portrait canvas profile.</summary>
+    public static void OrientationToPortrait() => UIManager.Instance.OrientationToPortrait();
 }
