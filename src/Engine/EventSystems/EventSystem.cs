@@ -19,7 +19,8 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>Presses on one handler closer than this (seconds) count up <see cref="PointerEventData.clickCount"/>.</summary>
     public const float MultiClickInterval = 0.3f;
 
-    private static readonly RaycastComparer Comparer = new();
+    // a cached delegate: sorting with an IComparer would wrap it in a new delegate on every sort
+    private static readonly Comparison<RaycastResult> CompareHits = new RaycastComparer().Compare;
 
     private readonly EngineRuntime _runtime;
     private readonly List<BaseRaycaster> _raycasters = new(8);
@@ -107,7 +108,7 @@ public sealed class EventSystem : IEngineSystem
                 EngineLog.Exception(ex, $"raycast of {r}");
             }
         }
-        raycastResults.Sort(Comparer);
+        raycastResults.Sort(CompareHits);
     }
 
     /// <summary>Changes the selection: the old object is told it is deselected, the new one that it is selected.</summary>
