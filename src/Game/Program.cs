@@ -1,7 +1,117 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Desktop;
+using Engine.Diagnostics;
+using Engine.Scene;
+using Engine.Storage;
+using Scripts;
+
 namespace Game;
 
-/// <summary>Entry point of the desktop client.</summary>
+/// <summary>Entry point of the desktop client: reads the switches, sets up the engine and runs the game in its window or headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const string PreferencesFileName = "preferences.json";
+    public const string LogFileName = "log.txt";
+
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("Game: " + error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        var console = new ConsoleLogSink();
+        EngineLog.AddSink(console);
+        FileLogSink? file = null;
+        EngineRuntime? runtime = null;
+        DesktopHost? window = null;
+        try
+        {
+            runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
+            if (options.DataDirectory is not null)
+            {
+                runtime.App.PersistentDataPath = Path.GetFullPath(options.DataDirectory);
+            }
+            string data = runtime.App.PersistentDataPath;
+            Directory.CreateDirectory(data);
+            file = new FileLogSink(Path.Combine(data, LogFileName));
+            EngineLog.AddSink(file);
+            // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
+            runtime.Preferences = new FilePreferences(Path.Combine(data, PreferencesFileName));
+            EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
+
+            Action requestQuit;
+            Func<int, int> loop;
+            if (options.Headless)
+            {
+                var headless = new HeadlessHost(runtime);
+                requestQuit = headless.RequestQuit;
+                loop = headless.Run;
+            }
+            else
+            {
+                window = new DesktopHost(runtime);
+                try
+                {
+                    window.Open();
+                }
+                catch (InvalidOperationException ex)
+                {
+                    EngineLog.Error(ex.Message + " Run under xvfb-run, or with --headless.");
+                    return 1;
+                }
+                requestQuit = window.RequestQuit;
+                loop = window.Run;
+            }
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; requestQuit(); });
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; requestQuit(); });
+
+            var main = new SceneObject("GameMain");
+            main.AddComponent<GameMain>();
+            int frames = loop(options.Frames);
+            EngineLog.Info($"quit after {frames} frames");
+
+            if (options.ScreenshotPath is not null && window is not null)
+            {
+                string shot = Path.GetFullPath(options.ScreenshotPath);
+                if (!window.SaveScreenshot(shot))
+                {
+                    return 1;
+                }
+                EngineLog.Info($"screenshot saved to {shot}");
+            }
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, "the game stopped");
+            return 1;
+        }
+        finally
+        {
+            // quitting saves the preferences; disposing saves anything changed since, also after a failure
+            runtime?.Quit();
+            window?.Dispose();
+            runtime?.Dispose();
+            if (file is not null)
+            {
+                EngineLog.RemoveSink(file);
+                file.Dispose();
+            }
+            EngineLog.RemoveSink(console);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Diagnostics;
 using Framework.Loading;
 using Framework.UI;
 using LuaHost;
@@ -29,6 +30,18 @@ public class GameMain : SingletonComponent<GameMain>
 
     protected override void Awake()
     {
+        try
+        {
+            PlintharConfig.CheckAtStartup();
+        }
+        catch (PlintharConfigException ex)
+        {
+            // nothing after this point can work without the configuration and its secrets: stop here and say why
+            EngineLog.Error("The game cannot start: " + ex.Message);
+            Enabled = false;
+            Application.Quit();
+            return;
+        }
         _onLoadingUpdate = OnLoadingUpdate;
         _onLoadingFinished = OnLoadingFinished;
         EngineHelper.OrientationToLandscape();

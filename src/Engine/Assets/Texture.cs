@@ -27,6 +27,7 @@ public sealed class Texture : Asset
 
     public byte[]? Encoded { get; }
 
+    /// <summary>RGBA bytes made in code, the bottom row first (as the y-up texture coordinates count rows).</summary>
     public byte[]? Pixels { get; private set; }
 
     public int Width { get; private set; }

@@ -154,9 +154,14 @@ public sealed class EngineRuntime : IDisposable
         Preferences.Save();
     }
 
+    /// <summary>Ends the runtime: saves preferences and destroys every scene object, so nothing outlives it as alive.</summary>
     public void Dispose()
     {
         Preferences.Save();
+        while (Scene.RootCount > 0)
+        {
+            Scene.GetRoot(Scene.RootCount - 1).DestroyNow();
+        }
         if (ReferenceEquals(_current, this))
         {
             _current = null;

@@ -125,8 +125,8 @@ public class CanvasTests
     public void A_sliced_image_keeps_its_borders_and_a_filled_one_covers_its_share()
     {
         using var scene = new UiScene();
-        var texture = new Assets.Texture(10, 10, new byte[400]);
-        var sprite = new Assets.Sprite(texture, border: new Vector4(2, 2, 2, 2));
+        var texture = new Engine.Assets.Texture(10, 10, new byte[400]);
+        var sprite = new Engine.Assets.Sprite(texture, border: new Vector4(2, 2, 2, 2));
         var sliced = UiScene.Box("s", scene.Canvas.Transform, 0, 0, 100, 40, Red);
         sliced.sprite = sprite;
         sliced.type = ImageType.Sliced;

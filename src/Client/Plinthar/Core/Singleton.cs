@@ -14,7 +14,16 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
                 var created = new T();
                 // stored before InitFirst, so code reached from it sees the same object
                 _instance = created;
-                created.InitFirst();
+                try
+                {
+                    created.InitFirst();
+                }
+                catch (Exception ex)
+                {
+                    // the instance stays in use and InitFirst is not retried; say so loudly
+                    Engine.Diagnostics.EngineLog.Exception(ex, $"InitFirst of {typeof(T).Name} failed");
+                    throw;
+                }
             }
             return _instance;
         }

@@ -15,12 +15,12 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     {
         get
         {
-            if (Component.IsLive(_instance))
+            if (IsCurrent(_instance))
             {
                 return _instance!;
             }
             _instance = EngineRuntime.Current.Scene.FindComponent<T>();
-            if (Component.IsLive(_instance))
+            if (IsCurrent(_instance))
             {
                 return _instance!;
             }
@@ -29,12 +29,20 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             obj.HideFlags = HideFlags.HideAndDontSave;
             obj.Name = typeof(T).Name;
             _instance = created;
-            created.InitFirst();
+            try
+            {
+                created.InitFirst();
+            }
+            catch (Exception ex)
+            {
+                Engine.Diagnostics.EngineLog.Exception(ex, $"InitFirst of {typeof(T).Name} failed");
+                throw;
+            }
             return created;
         }
     }
 
-    public static bool HaveInstance() => Component.IsLive(_instance);
+    public static bool HaveInstance() => IsCurrent(_instance);
 
     public static void ClearSingleton()
     {
@@ -44,6 +52,10 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             _instance = null;
         }
     }
+
+    // a component left behind by a runtime that has been replaced is never stepped again, so it cannot serve
+    private static bool IsCurrent(T? component) =>
+        Component.IsLive(component) && EngineRuntime.HasCurrent && ReferenceEquals(component!.SceneObject.Runtime, EngineRuntime.Current);
 
     protected virtual void InitFirst()
     {

@@ -1,0 +1,235 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Backend.Calls;
+using Backend.Envelope;
+using Backend.Faults;
+using Backend.Security;
+using Backend.Settings;
+using Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Plinthar.Protocol;
+
+namespace Backend.Hosting;
+
+/// <summary>The game's local backend, run in-process on 127.0.0.1: start it, hand its base URL to the client, dispose of it.</summary>
+public sealed class LocalBackend : IAsyncDisposable, IDisposable
+{
+    private readonly LocalBackendOptions _options;
+    private readonly string _secret;
+    private readonly string _databasePath;
+    private readonly bool _temporaryDatabase;
+    private readonly CancellationTokenSource _stopping = new();
+    private BackendDatabase? _db;
+    private WebApplication? _app;
+    private string? _baseUrl;
+    private bool _disposed;
+
+    public LocalBackend(LocalBackendOptions? options = null)
+    {
+        _options = options ?? new LocalBackendOptions();
+        _secret = _options.ApiSecret is not null
+            ? SecretsFile.CheckSecret(_options.ApiSecret, "LocalBackendOptions.ApiSecret")
+            : SecretsFile.ReadApiSecret(_options.SecretsFilePath ?? SecretsFile.Locate(), _options.Channel);
+        StoreSigningKey = _options.StoreSigningKey ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        IdentitySigningKey = _options.IdentitySigningKey ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        _temporaryDatabase = _options.DatabasePath is null;
+        _databasePath = _options.DatabasePath ?? Path.Combine(Path.GetTempPath(), $"plinthar-backend-{Guid.NewGuid():N}.db");
+    }
+
+    /// <summary>Run-time fault injection: delays, dropped connections and chosen error codes per path.</summary>
+    public FaultInjector Faults { get; } = new();
+
+    /// <summary>The key the store stand-in signs receipts with.</summary>
+    public string StoreSigningKey { get; }
+
+    /// <summary>The key the provider stand-ins sign sign-in tokens with.</summary>
+    public string IdentitySigningKey { get; }
+
+    /// <summary>"http://127.0.0.1:port", without a trailing "/": the client appends each call's path to it.</summary>
+    public string BaseUrl => _baseUrl ?? throw new InvalidOperationException("The backend has not been started.");
+
+    /// <summary>Opens the database, binds 127.0.0.1 and starts serving; returns the base URL.</summary>
+    public async Task<string> StartAsync(CancellationToken cancellation = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_app is not null)
+        {
+            throw new InvalidOperationException("The backend is already started.");
+        }
+
+        _db = new BackendDatabase(_databasePath);
+        await _db.RunAsync(Seed, cancellation).ConfigureAwait(false);
+
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(LocalBackend).Assembly.GetName().Name,
+            EnvironmentName = "Production",
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(IPAddress.Loopback, _options.Port);
+        });
+        builder.Services.AddRoutingCore();
+        builder.Logging.ClearProviders();
+        if (_options.LoggerProvider is not null)
+        {
+            builder.Logging.AddProvider(_options.LoggerProvider);
+        }
+
+        WebApplication app = builder.Build();
+        ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
+        var sessions = new SessionStore(_options.AccessTokenLifetime, _options.RefreshTokenLifetime);
+        var calls = new CallTable(
+            new AccountCalls(_secret, sessions, new SignedTokenVerifier(Encoding.UTF8.GetBytes(IdentitySigningKey)), _options.Region, log),
+            new ProfileCalls(_options.MaxProfileChars),
+            new PurchaseCalls(new ReceiptVerifier(Encoding.UTF8.GetBytes(StoreSigningKey)), log),
+            new OtherCalls(_options.ActivityConfig),
+            new RankCalls(_options.RankPeriod, _options.RankSettlement),
+            new ShareCalls());
+        var pipeline = new RequestPipeline(
+            new EnvelopeCodec(_secret, _options.MaxInflatedBytes),
+            calls,
+            _db,
+            sessions,
+            Faults,
+            _options.Clock,
+            _options.MaxRequestBytes,
+            _stopping.Token,
+            log);
+        foreach (string path in calls.Paths)
+        {
+            app.MapPost(path, (RequestDelegate)(http => pipeline.HandleAsync(http, path)));
+        }
+
+        try
+        {
+            await app.StartAsync(cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            _db.Dispose();
+            _db = null;
+            throw;
+        }
+
+        _app = app;
+        string address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        _baseUrl = address.TrimEnd('/');
+        log.LogInformation("[Backend] listening on {Url}", _baseUrl);
+        return _baseUrl;
+    }
+
+    /// <summary>Stops serving; calls held back by a delay fault are cut off.</summary>
+    public async Task StopAsync(CancellationToken cancellation = default)
+    {
+        if (_app is null)
+        {
+            return;
+        }
+
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        await _app.StopAsync(cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>Grants a pending reward to a player; returns the reward's id.</summary>
+    public Task<string> GrantRewardAsync(ulong playerId, IReadOnlyList<RewardItem> items, string info = "")
+    {
+        return Database.RunAsync(db => OtherCalls.Grant(db, playerId, items, info, NowMs()));
+    }
+
+    /// <summary>Sets one remote configuration value.</summary>
+    public Task SetRemoteConfigAsync(string key, string value)
+    {
+        return Database.RunAsync(db => Sql.Execute(
+            db,
+            "INSERT INTO config (config_key, config_str) VALUES ($key, $value) ON CONFLICT (config_key) DO UPDATE SET config_str = excluded.config_str",
+            ("$key", key),
+            ("$value", value)));
+    }
+
+    /// <summary>Replaces a player's cloud save and forces it onto every device that holds another version; returns the new version.</summary>
+    public Task<ulong> ForceProfileAsync(ulong playerId, string detailData)
+    {
+        return Database.RunAsync(db => ProfileCalls.Force(db, playerId, detailData, NowMs()));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (_app is not null)
+        {
+            await StopAsync().ConfigureAwait(false);
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+
+        _db?.Dispose();
+        _stopping.Dispose();
+        if (_temporaryDatabase)
+        {
+            DeleteDatabaseFiles();
+        }
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private BackendDatabase Database => _db ?? throw new InvalidOperationException("The backend has not been started.");
+
+    private long NowMs() => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private int Seed(Microsoft.Data.Sqlite.SqliteConnection db)
+    {
+        return BackendDatabase.InTransaction(db, () =>
+        {
+            foreach (KeyValuePair<string, string> product in _options.Products)
+            {
+                Sql.Execute(
+                    db,
+                    "INSERT INTO products (product_id, price) VALUES ($id, $price) ON CONFLICT (product_id) DO UPDATE SET price = excluded.price",
+                    ("$id", product.Key),
+                    ("$price", product.Value));
+            }
+
+            foreach (KeyValuePair<string, string> entry in _options.RemoteConfig)
+            {
+                Sql.Execute(
+                    db,
+                    "INSERT INTO config (config_key, config_str) VALUES ($key, $value) ON CONFLICT (config_key) DO UPDATE SET config_str = excluded.config_str",
+                    ("$key", entry.Key),
+                    ("$value", entry.Value));
+            }
+
+            return 0;
+        });
+    }
+
+    private void DeleteDatabaseFiles()
+    {
+        foreach (string suffix in new[] { "", "-wal", "-shm" })
+        {
+            try
+            {
+                File.Delete(_databasePath + suffix);
+            }
+            catch (IOException)
+            {
+                // a leftover temporary file is harmless
+            }
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Plinthar.Events;
+
+/// <summary>The asset check was cleared.</summary>
+public readonly struct EventAssetCheckClear : IEvent
+{
+}

@@ -1,0 +1,6 @@
+namespace Plinthar.Events;
+
+/// <summary>The application quits.</summary>
+public readonly struct EventOnQuit : IEvent
+{
+}

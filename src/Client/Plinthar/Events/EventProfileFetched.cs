@@ -1,0 +1,6 @@
+namespace Plinthar.Events;
+
+/// <summary>The profile was fetched from the backend.</summary>
+public readonly struct EventProfileFetched : IEvent
+{
+}

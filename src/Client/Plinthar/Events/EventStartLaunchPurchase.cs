@@ -1,0 +1,6 @@
+namespace Plinthar.Events;
+
+/// <summary>An order is prepared and the store's purchase sheet is about to open.</summary>
+public readonly struct EventStartLaunchPurchase : IEvent
+{
+}

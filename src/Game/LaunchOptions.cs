@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>The game's command-line switches, read once at start.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage =
+        "usage: Game [--data DIR] [--frames N] [--screenshot FILE] [--headless]\n" +
+        "  --data DIR         keep preferences and logs in DIR instead of the user's data folder\n" +
+        "  --frames N         run N frames, then quit\n" +
+        "  --screenshot FILE  save the last frame as PNG when the game ends (needs the window)\n" +
+        "  --headless         run the same frame loop without a window\n" +
+        "  --help             show this text";
+
+    public string? DataDirectory { get; private set; }
+
+    /// <summary>Frames to run before quitting; 0 runs until the game quits.</summary>
+    public int Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Reads the switches; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--help":
+                case "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--data":
+                    if (!TryValue(args, ref i, out string? dir, out error))
+                    {
+                        return null;
+                    }
+                    options.DataDirectory = dir;
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out string? file, out error))
+                    {
+                        return null;
+                    }
+                    options.ScreenshotPath = file;
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, out string? count, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not '{count}'";
+                        return null;
+                    }
+                    options.Frames = frames;
+                    break;
+                default:
+                    error = $"unknown switch '{arg}'";
+                    return null;
+            }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs the window and cannot be used with --headless";
+            return null;
+        }
+        return options;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string? value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            value = null;
+            error = $"{args[i]} needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+}

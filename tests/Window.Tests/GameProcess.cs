@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Window.Tests;
+
+/// <summary>Runs the built game as its own process and collects its exit code and output.</summary>
+internal static class GameProcess
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    public static string AssemblyPath { get; } = typeof(GameProcess).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>()
+        .First(a => a.Key == "GameAssembly").Value!;
+
+    /// <summary>The folder of the built game, with its built-in resources.</summary>
+    public static string Directory => Path.GetDirectoryName(AssemblyPath)!;
+
+    public static (int ExitCode, string Output) Run(params string[] args) => Run(withDisplay: true, args);
+
+    public static (int ExitCode, string Output) Run(bool withDisplay, params string[] args)
+    {
+        Assert.True(File.Exists(AssemblyPath), $"the game is not built at {AssemblyPath}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(AssemblyPath);
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not end within {Limit.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
