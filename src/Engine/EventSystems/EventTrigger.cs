@@ -68,6 +68,11 @@ public class EventTrigger : Component,
     {
         public EventTriggerType eventID = EventTriggerType.PointerClick;
 
-        public UIEvent<BaseEventData> callback = new();
+        public TriggerEvent callback = new();
+    }
+
+    /// <summary>The listeners of one trigger entry; they receive the event's data.</summary>
+    public sealed class TriggerEvent : UIEvent<BaseEventData>
+    {
     }
 }

@@ -54,7 +54,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public Scrollbar? verticalScrollbar;
 
-    public UIEvent<Vector2> onValueChanged { get; set; } = new();
+    public ScrollRectEvent onValueChanged { get; set; } = new();
 
     /// <summary>Content units per second of the coasting (or springing) content.</summary>
     public Vector2 velocity { get; set; }
@@ -485,6 +485,11 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     }
 
     private void SetHorizontalFromBar(float value) => SetNormalizedPosition(value, 0);
+
+    /// <summary>The listeners of a scroll rect's position change (the normalised position).</summary>
+    public sealed class ScrollRectEvent : UIEvent<Vector2>
+    {
+    }
 
     private void SetVerticalFromBar(float value) => SetNormalizedPosition(value, 1);
 }

@@ -21,7 +21,7 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Values snap to this many steps when above 1; 0 is continuous.</summary>
     public int numberOfSteps;
 
-    public UIEvent<float> onValueChanged { get; set; } = new();
+    public ScrollEvent onValueChanged { get; set; } = new();
 
     public float value
     {
@@ -165,6 +165,11 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
         }
         handleRect.anchorMin = aMin;
         handleRect.anchorMax = aMax;
+    }
+
+    /// <summary>The listeners of a scrollbar's value change.</summary>
+    public sealed class ScrollEvent : UIEvent<float>
+    {
     }
 
     private Engine.Mathematics.Rect HandleRectIn(RectTransform track)
