@@ -18,7 +18,7 @@ public static class Program
             var options = Options.Parse(args.AsSpan(1));
             return command(options);
         }
-        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException or FormatException or Engine.Assets.Bundles.ManifestException)
         {
             Console.Error.WriteLine("ContentBuild " + args[0] + ": " + ex.Message);
             return 1;
@@ -29,5 +29,6 @@ public static class Program
     internal static readonly Dictionary<string, Func<Options, int>> Commands = new(StringComparer.Ordinal)
     {
         ["scripts"] = ScriptsCommand.Run,
+        ["bundles"] = BundlesCommand.Run,
     };
 }

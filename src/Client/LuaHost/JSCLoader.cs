@@ -12,8 +12,8 @@ public static class JSCLoader
 
     public static readonly List<string> extensions = new() { ".jsc.bytes" };
 
-    /// <summary>Where script files are looked up; the built-in resources until the asset bundles take over.</summary>
-    public static IScriptSource Source { get; set; } = new BuiltinScriptSource();
+    /// <summary>Where script files are looked up: the asset bundles, then the built-in resources.</summary>
+    public static IScriptSource Source { get; set; } = new BundleScriptSource();
 
     /// <summary>
     /// The script file of a module: <paramref name="filePath"/> comes in as the module name and goes out as the asset

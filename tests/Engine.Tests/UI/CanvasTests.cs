@@ -110,7 +110,7 @@ public class CanvasTests
         using var scene = new UiScene();
         var group = scene.Canvas.SceneObject.AddComponent<CanvasGroup>();
         var image = UiScene.Box("i", scene.Canvas.Transform, 0, 0, 10, 10, Color.white);
-        var material = new Material("UI/Holes") { color = new Color(0.5f, 1f, 1f, 1f) };
+        var material = new Engine.Assets.Material("UI/Holes") { color = new Color(0.5f, 1f, 1f, 1f) };
         image.material = material;
         group.alpha = 0.5f;
         scene.Frames(1);

@@ -1,13 +1,14 @@
 using System.Numerics;
-using Engine.Assets;
-using Engine.Mathematics;
+using System.Text;
+using System.Text.Json;
 
-namespace Engine.Rendering;
+namespace Engine.Assets;
 
 /// <summary>
 /// How a mesh is shaded: a shader name the renderer knows, a tint colour and named properties (numbers, vectors,
 /// colours, arrays, textures). UI graphics bake the tint into their vertex colours; the renderer reads the shader
-/// and the properties for effects of its own. <see cref="Version"/> moves on every change.
+/// and the properties for effects of its own. <see cref="Version"/> moves on every change. A material loaded from
+/// a ".mat" file keeps the file's JSON in <see cref="Bytes"/> and takes its "shader" name from it.
 /// </summary>
 public sealed class Material : Asset
 {
@@ -26,6 +27,15 @@ public sealed class Material : Asset
     public Material(string shader)
     {
         this.shader = shader;
+        Bytes = [];
+        SetColor(ColorId, Mathematics.Color.white);
+    }
+
+    /// <summary>A material described by a file: its JSON is kept as it is and its "shader" is read when present.</summary>
+    public Material(byte[] bytes)
+    {
+        Bytes = bytes;
+        shader = ReadShader(bytes);
         SetColor(ColorId, Mathematics.Color.white);
     }
 
@@ -34,6 +44,7 @@ public sealed class Material : Asset
     {
         shader = source.shader;
         Name = source.Name;
+        Bytes = source.Bytes;
         foreach (var (id, p) in source._properties)
         {
             _properties[id] = p.Clone();
@@ -41,6 +52,11 @@ public sealed class Material : Asset
     }
 
     public string shader { get; set; }
+
+    /// <summary>The description the material was loaded from; empty for one made in code.</summary>
+    public byte[] Bytes { get; }
+
+    public string Text => Encoding.UTF8.GetString(Bytes);
 
     public int Version { get; private set; }
 
@@ -174,6 +190,21 @@ public sealed class Material : Asset
     public Texture? GetTexture(string name) => GetTexture(PropertyToID(name));
 
     public Texture? GetTexture(int id) => _properties.TryGetValue(id, out var p) ? p.Texture : null;
+
+    private static string ReadShader(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String
+                ? s.GetString() ?? ""
+                : "";
+        }
+        catch (JsonException)
+        {
+            return "";
+        }
+    }
 
     private Property Get(int id)
     {

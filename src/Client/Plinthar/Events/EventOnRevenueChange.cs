@@ -1,0 +1,18 @@
+using Plinthar.Protocol;
+
+namespace Plinthar.Events;
+
+/// <summary>A verified purchase is about to be added to the player's revenue (US cents before, and of this purchase).</summary>
+public readonly struct EventOnRevenueChange : IEvent
+{
+    public readonly ulong oldRevenue;
+    public readonly ulong addRevenue;
+    public readonly VerifyOrderResponse? VerifyOrderResponse;
+
+    public EventOnRevenueChange(ulong oldRevenue, ulong addRevenue, VerifyOrderResponse? verifyOrderResponse)
+    {
+        this.oldRevenue = oldRevenue;
+        this.addRevenue = addRevenue;
+        VerifyOrderResponse = verifyOrderResponse;
+    }
+}
