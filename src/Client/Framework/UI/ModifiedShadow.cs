@@ -1,19 +1,18 @@
 using Engine.UI;
+using World.Scripts.Data;
 
 namespace Framework.UI;
 
 /// <summary>A shadow effect that hands its subclasses the graphic's triangles as a plain vertex list to change.</summary>
 public class ModifiedShadow : Shadow
 {
-    private static readonly Stack<List<UIVertex>> Lists = new();
-
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActive())
         {
             return;
         }
-        var list = Lists.Count > 0 ? Lists.Pop() : new List<UIVertex>(64);
+        var list = ListPool<UIVertex>.Get();
         try
         {
             vh.GetUIVertexStream(list);
@@ -23,8 +22,7 @@ public class ModifiedShadow : Shadow
         }
         finally
         {
-            list.Clear();
-            Lists.Push(list);
+            ListPool<UIVertex>.Release(list);
         }
     }
 
