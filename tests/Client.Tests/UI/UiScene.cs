@@ -13,7 +13,6 @@ internal sealed class UiScene
         var obj = new SceneObject("Canvas");
         obj.UseTransform<RectTransform>();
         Canvas = obj.AddComponent<Canvas>();
-        Canvas.referenceResolution = Vector2.Zero;
     }
 
     public Canvas Canvas { get; }

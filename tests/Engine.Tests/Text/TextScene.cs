@@ -15,7 +15,6 @@ internal sealed class TextScene : IDisposable
         var canvasObject = new SceneObject("Canvas");
         canvasObject.UseTransform<RectTransform>();
         Canvas = canvasObject.AddComponent<Canvas>();
-        Canvas.referenceResolution = Vector2.Zero;
         var obj = new SceneObject("Label");
         var rt = obj.UseTransform<RectTransform>();
         rt.SetParent(canvasObject.Transform, worldPositionStays: false);
