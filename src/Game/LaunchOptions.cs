@@ -7,6 +7,7 @@ public sealed class LaunchOptions
 {
     public const string Usage =
         "usage: Game [--data DIR] [--server URL] [--frames N] [--until-started] [--screenshot FILE] [--headless] [--bench]\n" +
+        "            [--lang CODE]\n" +
         "  --data DIR         keep preferences, logs and the local backend's database in DIR instead of the user's data folder\n" +
         "  --server URL       talk to the backend at URL (https, or http on 127.0.0.1; assets from URL/assets/)\n" +
         "                     instead of starting the local backend inside the game\n" +
@@ -15,6 +16,8 @@ public sealed class LaunchOptions
         "  --screenshot FILE  save the last frame as PNG when the game ends (needs the window)\n" +
         "  --headless         run the same frame loop without a window\n" +
         "  --bench            after start-up, time the idle game's frames and count the bytes they allocate; print one line and quit\n" +
+        "  --lang CODE        start in the language of a locale code (en, fr, de, nl, id, it, ja, ko, pt, ru, es, th,\n" +
+        "                     tr, vi, zh, zht, fa) and keep it as the chosen language\n" +
         "  --help             show this text";
 
     public string? DataDirectory { get; private set; }
@@ -34,6 +37,9 @@ public sealed class LaunchOptions
     public bool UntilStarted { get; private set; }
 
     public bool Bench { get; private set; }
+
+    /// <summary>The language asked for with --lang, or null.</summary>
+    public Engine.SystemLanguage? Language { get; private set; }
 
     /// <summary>Reads the switches; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -83,6 +89,18 @@ public sealed class LaunchOptions
                         return null;
                     }
                     options.ScreenshotPath = file;
+                    break;
+                case "--lang":
+                    if (!TryValue(args, ref i, out string? code, out error))
+                    {
+                        return null;
+                    }
+                    if (!Framework.UI.Locale.TryGetLanguageByCode(code!, out var language))
+                    {
+                        error = $"--lang needs a locale code of the language table, not '{code}'";
+                        return null;
+                    }
+                    options.Language = language;
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, out string? count, out error))
