@@ -79,7 +79,12 @@ public sealed class ConsentPlatform : SdkStandIn
                     _userConsented = consents;
                 }
             }
-            Callback("onConsentFormDismissed").Arg("error", error?.ToString() ?? "none").Arg("formShown", shown).Arg("userConsents", shown && consents).Record();
+            var answer = Callback("onConsentFormDismissed").Arg("error", error?.ToString() ?? "none").Arg("formShown", shown);
+            if (shown)
+            {
+                answer.Arg("userConsents", consents);
+            }
+            answer.Record();
             onFormDismissed(error);
         });
     }
