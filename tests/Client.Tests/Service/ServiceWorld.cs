@@ -122,6 +122,7 @@ internal sealed class ServiceWorld : IDisposable
     internal static void ResetHubs()
     {
         ServiceHub.ClearInstance();
+        TrackHub.ClearInstance();
         ServiceConfig.Reset();
         TrackProfile.Reset();
     }
