@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Diagnostics;
 using Plinthar.Core;
+using Plinthar.Hub.Impact;
 using Plinthar.Hub.Track;
 using Plinthar.Service;
 using Plinthar.Service.Config;
@@ -123,6 +124,7 @@ internal sealed class ServiceWorld : IDisposable
     {
         ServiceHub.ClearInstance();
         TrackHub.ClearInstance();
+        ImpactHub.ClearInstance();
         ServiceConfig.Reset();
         TrackProfile.Reset();
     }
