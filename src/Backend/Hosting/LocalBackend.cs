@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Backend.Assets;
 using Backend.Calls;
 using Backend.Envelope;
 using Backend.Faults;
@@ -30,6 +31,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
     private BackendDatabase? _db;
     private WebApplication? _app;
     private string? _baseUrl;
+    private AssetFiles? _assets;
     private bool _disposed;
 
     public LocalBackend(LocalBackendOptions? options = null)
@@ -46,6 +48,15 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
 
     /// <summary>Run-time fault injection: delays, dropped connections and chosen error codes per path.</summary>
     public FaultInjector Faults { get; } = new();
+
+    /// <summary>Run-time faults of the asset server: downloads cut halfway, corrupted, stalled or delayed.</summary>
+    public AssetFaults AssetFaults { get; } = new();
+
+    /// <summary>Every request the asset server answered, in order.</summary>
+    public IReadOnlyCollection<AssetRequest> AssetRequests => (IReadOnlyCollection<AssetRequest>?)_assets?.Requests ?? [];
+
+    /// <summary>Base address of the asset server, ending with "/": the client's resource server URL.</summary>
+    public string AssetBaseUrl => BaseUrl + AssetFiles.Prefix;
 
     /// <summary>The key the store stand-in signs receipts with.</summary>
     public string StoreSigningKey { get; }
@@ -109,6 +120,12 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         foreach (string path in calls.Paths)
         {
             app.MapPost(path, (RequestDelegate)(http => pipeline.HandleAsync(http, path)));
+        }
+
+        if (_options.AssetFolder is not null)
+        {
+            _assets = new AssetFiles(_options.AssetFolder, AssetFaults, _stopping.Token);
+            app.MapGet(AssetFiles.Prefix + "{**path}", (RequestDelegate)_assets.HandleAsync);
         }
 
         try

@@ -62,6 +62,9 @@ public sealed record LocalBackendOptions
     /// <summary>Cap on the texts of one cloud save, in characters.</summary>
     public long MaxProfileChars { get; init; } = 4 * 1024 * 1024;
 
+    /// <summary>Folder served by the asset server under "/assets/" (version files, manifests, bundles); none serves no assets.</summary>
+    public string? AssetFolder { get; init; }
+
     /// <summary>Where log lines go; none keeps the backend silent.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 }

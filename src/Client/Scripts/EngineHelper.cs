@@ -1,4 +1,5 @@
-using Engine;
+using Framework.UI;
+using Framework.Utilities;
 
 namespace Scripts;
 
@@ -6,8 +7,14 @@ namespace Scripts;
 public static class EngineHelper
 {
     /// <summary>Sets the landscape orientation and the landscape canvas profile.</summary>
-    public static void OrientationToLandscape()
-    {
-        EngineRuntime.Current.Screen.Orientation = ScreenOrientation.LandscapeLeft;
-    }
+    public static void OrientationToLandscape() => UIManager.Instance.OrientationToLandscape();
+
+    /// <summary>Sets the portrait orientation and the portrait canvas profile.</summary>
+    public static void OrientationToPortrait() => UIManager.Instance.OrientationToPortrait();
+
+    /// <summary>The framework clock: milliseconds since 1970 UTC.</summary>
+    public static ulong GetTimestamp() => (ulong)TimeHelper.GetTimestamp();
+
+    /// <summary>Whole days in a span of milliseconds; 0 for a negative span.</summary>
+    public static int GetDay(long timeDelta) => timeDelta < 0 ? 0 : (int)(timeDelta / 86_400_000L);
 }

@@ -12,8 +12,33 @@ public static class AssetKinds
         ".png" or ".jpg" or ".jpeg" => typeof(Texture),
         ".ttf" or ".otf" => typeof(FontAsset),
         ".wav" or ".ogg" or ".mp3" => typeof(AudioClip),
+        ".mat" => typeof(Material),
+        ".controller" => typeof(AnimatorController),
+        ".skeleton" => typeof(SkeletonDataAsset),
         _ => typeof(TextAsset),
     };
+
+    private static readonly Type[] Stored =
+    [
+        typeof(TextAsset), typeof(Texture), typeof(SceneTemplate), typeof(FontAsset), typeof(AudioClip),
+        typeof(Material), typeof(AnimatorController), typeof(SkeletonDataAsset),
+    ];
+
+    /// <summary>The name a manifest gives a stored kind.</summary>
+    public static string NameOf(Type kind) => kind.Name;
+
+    /// <summary>The stored kind a manifest names, or null for a name this engine does not know.</summary>
+    public static Type? KindOfName(string name)
+    {
+        foreach (var kind in Stored)
+        {
+            if (string.Equals(kind.Name, name, StringComparison.Ordinal))
+            {
+                return kind;
+            }
+        }
+        return null;
+    }
 
     /// <summary>True when an asset stored as <paramref name="stored"/> can be handed out as <paramref name="requested"/>.</summary>
     public static bool Serves(Type stored, Type requested)
@@ -46,6 +71,18 @@ public static class AssetKinds
         else if (stored == typeof(AudioClip))
         {
             asset = new AudioClip(bytes);
+        }
+        else if (stored == typeof(Material))
+        {
+            asset = new Material(bytes);
+        }
+        else if (stored == typeof(AnimatorController))
+        {
+            asset = new AnimatorController(bytes);
+        }
+        else if (stored == typeof(SkeletonDataAsset))
+        {
+            asset = new SkeletonDataAsset(bytes);
         }
         else
         {

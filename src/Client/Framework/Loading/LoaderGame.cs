@@ -1,8 +1,9 @@
 using System.Collections;
+using LuaHost;
 
 namespace Framework.Loading;
 
-/// <summary>Start-up stage: the Lua host and the scripts' start.</summary>
+/// <summary>Start-up stage: the Lua host and the scripts' start, each start-up call in a frame of its own.</summary>
 public class LoaderGame : LoaderBase
 {
     public LoaderGame(float loaderWeight)
@@ -12,15 +13,20 @@ public class LoaderGame : LoaderBase
 
     public override IEnumerator LoadingCoroutine()
     {
-        for (int i = 0; i < StepFrames; i++)
-        {
-            innerProgress = (float)i / StepFrames;
-            yield return null;
-        }
+        LuaCore.Instance.Init();
+        innerProgress += 0.2f;
+        yield return null;
+        LuaCore.Instance.StartUp1();
+        innerProgress += 0.3f;
+        yield return null;
+        LuaCore.Instance.StartUp2();
+        innerProgress += 0.3f;
+        yield return null;
+        innerProgress += 0.1f;
+        yield return null;
+        innerProgress += 0.1f;
+        yield return null;
         innerProgress = 1f;
         state = LoaderState.Finish;
     }
-
-    /// <summary>Frames the stage takes until its work is built in.</summary>
-    internal static int StepFrames { get; set; } = 20;
 }

@@ -12,6 +12,8 @@ public class LoaderInit : LoaderBase
 
     public override IEnumerator LoadingCoroutine()
     {
+        Engine.Assets.Bundles.AssetBundleManager.Current.LogEnabled = false;
+        AssetVersionManager.Initialize();
         for (int i = 0; i < StepFrames; i++)
         {
             innerProgress = (float)i / StepFrames;

@@ -1,4 +1,5 @@
 using Engine;
+using Plinthar.Hub.Profile;
 using Plinthar.Protocol;
 
 namespace Plinthar.Core;
@@ -15,11 +16,25 @@ public static class UtilsDevice
     private static bool _isPoorPerformanceDevice;
     private static bool _setUp;
 
-    /// <summary>The device id of the player's profile when it has one, else the platform's.</summary>
+    /// <summary>
+    /// The device id of the player's profile when it has one, else the platform's, which the profile then keeps, so
+    /// the id stays the same for this profile from then on.
+    /// </summary>
     public static string GetDeviceUniqueId()
     {
         EnsureSetUp();
-        return GetPlatformUniqueId();
+        var profile = ProfileHub.HaveInstance() ? ProfileHub.Instance.Global : null;
+        string? kept = profile?.DeviceId;
+        if (!string.IsNullOrEmpty(kept))
+        {
+            return kept;
+        }
+        string id = GetPlatformUniqueId();
+        if (profile is not null)
+        {
+            profile.DeviceId = id;
+        }
+        return id;
     }
 
     public static string GetPlatformUniqueId() => LinuxDeviceFacts.DeviceUniqueIdentifier(EngineRuntime.Current.Preferences);

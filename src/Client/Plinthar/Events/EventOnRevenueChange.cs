@@ -3,7 +3,7 @@ using Sdk.Store;
 
 namespace Plinthar.Events;
 
-/// <summary>A verified purchase is about to be added to the player's paid total (both in US cents).</summary>
+/// <summary>A verified purchase is about to be added to the player's revenue (US cents before, and of this purchase).</summary>
 public readonly struct EventOnRevenueChange : IEvent
 {
     public readonly ulong oldRevenue;
@@ -11,11 +11,11 @@ public readonly struct EventOnRevenueChange : IEvent
     public readonly StoreProduct? Product;
     public readonly VerifyOrderResponse? VerifyOrderResponse;
 
-    public EventOnRevenueChange(ulong oldRevenue, ulong addRevenue, StoreProduct? product, VerifyOrderResponse? response)
+    public EventOnRevenueChange(ulong oldRevenue, ulong addRevenue, StoreProduct? product, VerifyOrderResponse? verifyOrderResponse)
     {
         this.oldRevenue = oldRevenue;
         this.addRevenue = addRevenue;
         Product = product;
-        VerifyOrderResponse = response;
+        VerifyOrderResponse = verifyOrderResponse;
     }
 }

@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+
+namespace Backend.Assets;
+
+/// <summary>
+/// The static asset server: version files, manifests and bundles from one folder, by plain GET or a single byte range.
+/// A request path is checked segment by segment (letters, digits, '.', '_', '-'; no dot files) and must stay inside
+/// the folder; anything else is 404.
+/// </summary>
+internal sealed class AssetFiles
+{
+    public const string Prefix = "/assets/";
+
+    private static readonly TimeSpan DropGrace = TimeSpan.FromMilliseconds(500);
+
+    private readonly string _root;
+    private readonly AssetFaults _faults;
+    private readonly CancellationToken _stopping;
+
+    public AssetFiles(string folder, AssetFaults faults, CancellationToken stopping)
+    {
+        _root = Path.GetFullPath(folder);
+        _faults = faults;
+        _stopping = stopping;
+    }
+
+    public ConcurrentQueue<AssetRequest> Requests { get; } = new();
+
+    public async Task HandleAsync(HttpContext http)
+    {
+        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, _stopping);
+        var token = cancellation.Token;
+        string relative = (http.Request.Path.Value ?? "").Length > Prefix.Length ? http.Request.Path.Value![Prefix.Length..] : "";
+        string? range = http.Request.Headers.Range.Count > 0 ? http.Request.Headers.Range.ToString() : null;
+        Requests.Enqueue(new AssetRequest(relative, range));
+        if (!TryResolve(relative, out string file))
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        var fault = _faults.Take(Path.GetFileName(file));
+        try
+        {
+            if (fault?.Kind == AssetFaultKind.Delay)
+            {
+                await Task.Delay(fault.Delay, token);
+            }
+            byte[] bytes = await File.ReadAllBytesAsync(file, token);
+            if (fault?.Kind == AssetFaultKind.Corrupt && bytes.Length > 0)
+            {
+                bytes[bytes.Length / 2] ^= 0x5A;
+            }
+            long start = 0;
+            long end = bytes.Length - 1;
+            http.Response.Headers.AcceptRanges = "bytes";
+            if (range is not null && TryParseRange(range, bytes.Length, out start, out end, out bool satisfiable))
+            {
+                if (!satisfiable)
+                {
+                    http.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                    http.Response.Headers.ContentRange = "bytes */" + bytes.Length.ToString(CultureInfo.InvariantCulture);
+                    return;
+                }
+                http.Response.StatusCode = StatusCodes.Status206PartialContent;
+                http.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{bytes.Length}");
+            }
+            int length = (int)(end - start + 1);
+            http.Response.ContentType = file.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "application/octet-stream";
+            http.Response.ContentLength = length;
+            if (fault?.Kind is AssetFaultKind.DropHalfway or AssetFaultKind.Stall)
+            {
+                await http.Response.Body.WriteAsync(bytes.AsMemory((int)start, length / 2), token);
+                await http.Response.Body.FlushAsync(token);
+                // a stall goes silent for its delay; a drop gives the half a moment to arrive before the connection is cut
+                await Task.Delay(fault.Kind == AssetFaultKind.Stall ? fault.Delay : DropGrace, token);
+                http.Abort();
+                return;
+            }
+            await http.Response.Body.WriteAsync(bytes.AsMemory((int)start, length), token);
+        }
+        catch (OperationCanceledException)
+        {
+            http.Abort();
+        }
+    }
+
+    private bool TryResolve(string relative, out string file)
+    {
+        file = "";
+        if (relative.Length == 0 || relative.Length > 512)
+        {
+            return false;
+        }
+        string[] segments = relative.Split('/');
+        foreach (string segment in segments)
+        {
+            if (!IsPlainName(segment))
+            {
+                return false;
+            }
+        }
+        string full = Path.GetFullPath(Path.Combine(_root, Path.Combine(segments)));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            return false;
+        }
+        file = full;
+        return true;
+    }
+
+    private static bool IsPlainName(string segment)
+    {
+        if (segment.Length == 0 || segment[0] == '.')
+        {
+            return false;
+        }
+        foreach (char c in segment)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // one range "bytes=a-" or "bytes=a-b"; anything else is answered with the whole file
+    private static bool TryParseRange(string header, long length, out long start, out long end, out bool satisfiable)
+    {
+        start = 0;
+        end = length - 1;
+        satisfiable = true;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(','))
+        {
+            return false;
+        }
+        string bounds = header[6..];
+        int dash = bounds.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(bounds.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out start))
+        {
+            start = 0;
+            return false;
+        }
+        if (dash < bounds.Length - 1)
+        {
+            if (!long.TryParse(bounds.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start)
+            {
+                start = 0;
+                end = length - 1;
+                return false;
+            }
+            end = Math.Min(end, length - 1);
+        }
+        satisfiable = start < length;
+        return true;
+    }
+}

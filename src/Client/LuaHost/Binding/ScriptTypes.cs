@@ -1,0 +1,256 @@
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.EventSystems;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Templates;
+using Engine.Tweening;
+using Engine.UI;
+using Framework.UI;
+using Framework.Utilities;
+
+namespace LuaHost.Binding;
+
+/// <summary>
+/// The whitelist of C# types that scripts may reach: each entry becomes a global of its name, and only objects of
+/// listed types (or of types derived from entries that allow it) answer member access from Lua.
+/// </summary>
+public static class ScriptTypes
+{
+    private static readonly object Gate = new();
+    private static readonly List<ScriptTypeEntry> _entries = new();
+
+    static ScriptTypes()
+    {
+        // engine: scene, UI, assets, maths, time and screen
+        Expose(typeof(SceneObject));
+        Expose(typeof(Component), withDerived: true);
+        Expose(typeof(Transform), withDerived: true);
+        Expose(typeof(RectTransform));
+        Expose(typeof(HideFlags));
+        Expose(typeof(Canvas));
+        Expose(typeof(CanvasGroup));
+        Expose(typeof(Graphic), withDerived: true);
+        Expose(typeof(Image));
+        Expose(typeof(ImageType));
+        Expose(typeof(Text));
+        Expose(typeof(TextAlignment));
+        Expose(typeof(Slider));
+        Expose(typeof(Animator));
+        Expose(typeof(Asset), withDerived: true);
+        Expose(typeof(Sprite));
+        Expose(typeof(Texture));
+        Expose(typeof(FontAsset));
+        Expose(typeof(TextAsset));
+        Expose(typeof(AudioClip));
+        Expose(typeof(Resources));
+        Expose(typeof(TemplateInstantiator));
+        Expose(typeof(Color));
+        Expose(typeof(Color32));
+        Expose(typeof(Rect));
+        Expose(typeof(Vector2));
+        Expose(typeof(Vector3));
+        Expose(typeof(Vector4));
+        Expose(typeof(Quaternion));
+        Expose(typeof(Time));
+        Expose(typeof(Screen));
+        Expose(typeof(ScreenOrientation));
+        Expose(typeof(SystemLanguage));
+        Expose(typeof(InternetReachability));
+
+        // engine UI toolkit: canvases, controls, masks, pointer events and tweens
+        Expose(typeof(CanvasScaler));
+        Expose(typeof(ScaleMode));
+        Expose(typeof(RenderMode));
+        Expose(typeof(RawImage));
+        Expose(typeof(FillMethod));
+        Expose(typeof(RectMask2D));
+        Expose(typeof(Shadow));
+        Expose(typeof(Selectable), withDerived: true);
+        Expose(typeof(Button));
+        Expose(typeof(ScrollRect));
+        Expose(typeof(Scrollbar));
+        Expose(typeof(ColorBlock));
+        Expose(typeof(SpriteState));
+        Expose(typeof(Transition));
+        Expose(typeof(SelectionState));
+        Expose(typeof(MovementType));
+        Expose(typeof(ScrollbarDirection));
+        Expose(typeof(UIEvent));
+        Expose(typeof(ScrollRect.ScrollRectEvent), "ScrollRectEvent");
+        Expose(typeof(Scrollbar.ScrollEvent), "ScrollbarEvent");
+        Expose(typeof(EventTrigger.TriggerEvent), "TriggerEvent");
+        Expose(typeof(RectTransformUtility));
+        Expose(typeof(Camera));
+        Expose(typeof(Material));
+        Expose(typeof(RectOffset));
+        Expose(typeof(EventSystem));
+        Expose(typeof(BaseEventData), withDerived: true);
+        Expose(typeof(PointerEventData));
+        Expose(typeof(AxisEventData));
+        Expose(typeof(InputButton));
+        Expose(typeof(MoveDirection));
+        Expose(typeof(RaycastResult));
+        Expose(typeof(EventTrigger));
+        Expose(typeof(EventTrigger.Entry), "EventTriggerEntry");
+        Expose(typeof(EventTriggerType));
+        Expose(typeof(ExecuteEvents));
+        Expose(typeof(Tween), withDerived: true);
+        Expose(typeof(Ease));
+        Expose(typeof(LoopType));
+        Expose(typeof(TweenExtensions));
+
+        // framework UI: canvases, window settings, screen profiles, safe area, input catchers, buttons and effects
+        Expose(typeof(UICanvas));
+        Expose(typeof(UIDefine));
+        Expose(typeof(UIHelper));
+        Expose(typeof(UIWindowConfig));
+        Expose(typeof(eWinType));
+        Expose(typeof(eWinAnimType));
+        Expose(typeof(eWinBGType));
+        Expose(typeof(ScreenResolution));
+        Expose(typeof(ScreenResolutionInfo));
+        Expose(typeof(UIPointerDown));
+        Expose(typeof(UIEmpty4Raycast));
+        Expose(typeof(UISafeArea));
+        Expose(typeof(UIButton));
+        Expose(typeof(ModifiedShadow));
+        Expose(typeof(CircleInfoOutline));
+        Expose(typeof(InputBase), withDerived: true);
+        Expose(typeof(EventTriggerLua));
+
+        // framework: windows, texts, logging and the script utilities
+        Expose(typeof(UIManager));
+        Expose(typeof(LocaleManager));
+        Expose(typeof(LogHelper));
+        Expose(typeof(Scripts.EngineHelper));
+        Expose(typeof(LuaHelper));
+        Expose(typeof(LuaBehaviour));
+        Expose(typeof(InjectionMember));
+        Expose(typeof(EInjectionType));
+    }
+
+    /// <summary>A snapshot of the table, in the order of registration.</summary>
+    public static ScriptTypeEntry[] Entries
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _entries.ToArray();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds a type to the table (the owner of a type scripts need lists it here or calls this at start-up, before the
+    /// Lua environment is built). <paramref name="withDerived"/> lets objects of every subclass answer too.
+    /// </summary>
+    public static void Expose(Type type, string? name = null, bool withDerived = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type == typeof(object) || typeof(MemberInfo).IsAssignableFrom(type) || type.IsGenericTypeDefinition)
+        {
+            throw new ArgumentException($"{type} cannot be exposed to scripts", nameof(type));
+        }
+        name ??= type.Name;
+        lock (Gate)
+        {
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                if (_entries[i].Type == type)
+                {
+                    _entries[i] = new ScriptTypeEntry(type, name, withDerived || _entries[i].WithDerived);
+                    return;
+                }
+            }
+            _entries.Add(new ScriptTypeEntry(type, name, withDerived));
+        }
+    }
+
+    /// <summary>Whether objects of <paramref name="type"/> answer member access from scripts.</summary>
+    public static bool IsExposed(Type type)
+    {
+        if (type.IsArray)
+        {
+            var element = type.GetElementType()!;
+            return type.GetArrayRank() == 1 && IsValueLike(element);
+        }
+        if (type.IsGenericType && !type.IsGenericTypeDefinition)
+        {
+            var definition = type.GetGenericTypeDefinition();
+            if (definition == typeof(List<>) || definition == typeof(Dictionary<,>) || definition == typeof(HashSet<>) || definition == typeof(KeyValuePair<,>))
+            {
+                foreach (var argument in type.GetGenericArguments())
+                {
+                    if (!IsValueLike(argument))
+                    {
+                        return false;
+                    }
+                }
+                return true;
+            }
+        }
+        lock (Gate)
+        {
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                var entry = _entries[i];
+                if (entry.Type == type || (entry.WithDerived && entry.Type.IsAssignableFrom(type)))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a member of an exposed type may be read, set or called: nothing that leads to reflection.</summary>
+    public static bool IsMemberExposed(Type type, string name)
+    {
+        if (name == "GetType" || name == "MemberwiseClone")
+        {
+            return false;
+        }
+        var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+        foreach (var member in members)
+        {
+            if (member.DeclaringType == typeof(Delegate) || member.DeclaringType == typeof(MulticastDelegate))
+            {
+                return false;
+            }
+            var valueType = member switch
+            {
+                FieldInfo f => f.FieldType,
+                PropertyInfo p => p.PropertyType,
+                MethodInfo m => m.ReturnType,
+                _ => null,
+            };
+            if (valueType is not null && IsReflective(valueType))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsValueLike(Type type) =>
+        type.IsPrimitive || type == typeof(string) || type == typeof(decimal) || IsExposed(type);
+
+    private static bool IsReflective(Type type)
+    {
+        while (type.IsArray)
+        {
+            type = type.GetElementType()!;
+        }
+        return typeof(MemberInfo).IsAssignableFrom(type)
+            || typeof(Assembly).IsAssignableFrom(type)
+            || typeof(Module).IsAssignableFrom(type)
+            || type == typeof(AppDomain)
+            || (type.Namespace is { } ns && ns.StartsWith("System.Reflection", StringComparison.Ordinal));
+    }
+}

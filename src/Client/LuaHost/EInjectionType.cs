@@ -1,0 +1,10 @@
+namespace LuaHost;
+
+/// <summary>What an injection member hands to a script table.</summary>
+public enum EInjectionType
+{
+    Default = 0,
+    LuaBehaviour = 1,
+    SceneObject = 2,
+    Component = 3,
+}
