@@ -3,6 +3,7 @@ using Engine;
 using Engine.Diagnostics;
 using Plinthar.Core;
 using Plinthar.Hub.Impact;
+using Plinthar.Hub.Profile;
 using Plinthar.Hub.Track;
 using Plinthar.Service;
 using Plinthar.Service.Config;
@@ -119,13 +120,13 @@ internal sealed class ServiceWorld : IDisposable
         SdkHost.Install(new SdkHost());
     }
 
-    /// <summary>Forgets the service hubs, the loaded configuration and the test profile.</summary>
+    /// <summary>Forgets the service, tracking, haptics and profile hubs and the loaded configuration.</summary>
     internal static void ResetHubs()
     {
         ServiceHub.ClearInstance();
         TrackHub.ClearInstance();
         ImpactHub.ClearInstance();
         ServiceConfig.Reset();
-        TrackProfile.Reset();
+        ProfileHub.ClearInstance();
     }
 }

@@ -1,4 +1,7 @@
 using Plinthar.Events;
+using Plinthar.Hub.Profile;
+using Plinthar.Hub.Profile.Base;
+using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Hub.Track;
 using Plinthar.Protocol;
 using Plinthar.Service;
@@ -127,7 +130,15 @@ public class TrackHubTests
         var (world, _) = Start();
         using (world)
         {
-            TrackProfile.Current = new FakeProfile(1234, new TrackProfileAccounts("fb1", "f@x", "Fay", "ap1", "a@x", "Al"));
+            var global = Profile();
+            global.FacebookId = "fb1";
+            global.FacebookEmail = "f@x";
+            global.FacebookName = "Fay";
+            global.AppleAccountId = "ap1";
+            global.AppleEmail = "a@x";
+            global.AppleName = "Al";
+            UtilsEventSend(new EventIAPSuccess(new VerifyOrderResponse { Order = new PurchaseOrder { Price = "12.34" } }));
+            world.Journal.Clear();
             TrackHub.Instance.OnLogin();
 
             Assert.Equal(new[]
@@ -147,14 +158,15 @@ public class TrackHubTests
     }
 
     [Fact]
-    public void Login_without_a_global_profile_sets_the_spend_only_and_without_analytics_nothing()
+    public void Login_without_linked_accounts_or_a_profile_sets_the_spend_only_and_without_analytics_nothing()
     {
         var (world, hub) = Start();
         using (world)
         {
-            TrackProfile.Current = new FakeProfile(7, null);
             TrackHub.Instance.OnLogin();
-            Assert.Equal(new[] { "userSet(properties={\"latest_7_active_days_iap_usdcent\":7})" }, world.Calls("ThinkingAnalytics"));
+            Profile();
+            TrackHub.Instance.OnLogin();
+            Assert.Equal(new[] { "userSet(properties={\"latest_7_active_days_iap_usdcent\":0})", "userSet(properties={\"latest_7_active_days_iap_usdcent\":0})" }, world.Calls("ThinkingAnalytics"));
 
             hub.ServiceThinkingAnalytics = null;
             world.Journal.Clear();
@@ -164,21 +176,26 @@ public class TrackHubTests
         }
     }
 
-    private static void UtilsEventSend<T>(T record) where T : struct, IEvent => Plinthar.Core.UtilsEvent.Send(record);
-
-    private sealed class FakeProfile : ITrackProfile
+    [Fact]
+    public void A_purchase_the_profile_hub_books_reaches_tracking_with_its_product()
     {
-        private readonly ulong _cents;
-        private readonly TrackProfileAccounts? _accounts;
-
-        public FakeProfile(ulong cents, TrackProfileAccounts? accounts)
+        var (world, _) = Start();
+        using (world)
         {
-            _cents = cents;
-            _accounts = accounts;
+            Profile();
+            var product = new StoreProduct { ProductId = "gem_5", IsoCurrencyCode = "USD", LocalizedPrice = 1.99m };
+            UtilsEventSend(new EventIAPSuccess(product, new VerifyOrderResponse { Order = new PurchaseOrder { Price = "1.99", TransactionId = "GPA.5" } }));
+
+            Assert.Equal(new[] { "Purchase_199", "Purchase_099", "purchase", "gem_5" }, Routed(world));
         }
-
-        public ulong GetUsdCentByRecentActiveDay(int days) => days == 7 ? _cents : 0;
-
-        public TrackProfileAccounts? GetAccounts() => _accounts;
     }
+
+    /// <summary>A profile hub holding a new global record, as after the first loading stage.</summary>
+    private static ProfileGlobal Profile()
+    {
+        ProfileHub.Instance.Init(new ProfileBase[] { new ProfileGlobal() });
+        return ProfileHub.Instance.GetProfile<ProfileGlobal>()!;
+    }
+
+    private static void UtilsEventSend<T>(T record) where T : struct, IEvent => Plinthar.Core.UtilsEvent.Send(record);
 }

@@ -1,5 +1,7 @@
 using Plinthar.Core;
 using Plinthar.Events;
+using Plinthar.Hub.Profile;
+using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Service;
 
 namespace Plinthar.Hub.Track;
@@ -65,25 +67,25 @@ public class TrackHub : Singleton<TrackHub>
         {
             return;
         }
-        var profile = TrackProfile.Current;
-        hub.ServiceThinkingAnalytics.UpdateUserProperty("latest_7_active_days_iap_usdcent", profile.GetUsdCentByRecentActiveDay(7));
-        var accounts = profile.GetAccounts();
-        if (accounts is null)
+        var profiles = ProfileHub.Instance;
+        hub.ServiceThinkingAnalytics.UpdateUserProperty("latest_7_active_days_iap_usdcent", profiles.GetUsdCentByRecentActiveDay(7));
+        var global = profiles.GetProfile<ProfileGlobal>();
+        if (global is null)
         {
             return;
         }
-        if (!string.IsNullOrEmpty(accounts.FacebookId))
+        if (!string.IsNullOrEmpty(global.FacebookId))
         {
-            SetOnTa("facebook_id", accounts.FacebookId);
-            SetOnTa("facebook_email", accounts.FacebookEmail ?? string.Empty);
-            SetOnTa("facebook_name", accounts.FacebookName ?? string.Empty);
+            SetOnTa("facebook_id", global.FacebookId);
+            SetOnTa("facebook_email", global.FacebookEmail ?? string.Empty);
+            SetOnTa("facebook_name", global.FacebookName ?? string.Empty);
             SetOnTa("facebook_linked", true);
         }
-        if (!string.IsNullOrEmpty(accounts.AppleAccountId))
+        if (!string.IsNullOrEmpty(global.AppleAccountId))
         {
-            SetOnTa("apple_account", accounts.AppleAccountId);
-            SetOnTa("apple_email", accounts.AppleEmail ?? string.Empty);
-            SetOnTa("apple_name", accounts.AppleName ?? string.Empty);
+            SetOnTa("apple_account", global.AppleAccountId);
+            SetOnTa("apple_email", global.AppleEmail ?? string.Empty);
+            SetOnTa("apple_name", global.AppleName ?? string.Empty);
             SetOnTa("apple_linked", true);
         }
     }

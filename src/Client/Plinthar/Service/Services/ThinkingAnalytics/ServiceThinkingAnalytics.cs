@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Plinthar.Core;
-using Plinthar.Hub.Track;
+using Plinthar.Hub.Profile;
 using Plinthar.Service.Base;
 using Plinthar.Service.Config;
 using Sdk.ThinkingAnalytics;
@@ -118,7 +118,7 @@ public class ServiceThinkingAnalytics : ServiceBase, IServiceTrack
         sdk.UserSet(new Dictionary<string, object>
         {
             ["last_iap_time"] = now,
-            ["latest_7_active_days_iap_usdcent"] = TrackProfile.Current.GetUsdCentByRecentActiveDay(7),
+            ["latest_7_active_days_iap_usdcent"] = ProfileHub.Instance.GetUsdCentByRecentActiveDay(7),
         });
         sdk.UserAdd(new Dictionary<string, object> { ["iap_total"] = revenueInUsdCents, ["iap_times"] = 1 });
     }
