@@ -58,14 +58,13 @@ public class ServiceHubTests
     {
         using var world = new ServiceWorld();
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        world.Runtime.App.Version = "2.3.4";
-        world.Runtime.App.VersionCode = 234;
         world.Start();
 
         Assert.Equal("en", CultureInfo.CurrentCulture.Name);
         Assert.Equal("0.5", 0.5.ToString(CultureInfo.CurrentCulture));
-        Assert.Contains("userSet(properties={\"Client_Version\":\"2.3.4\"})", world.Calls("ThinkingAnalytics"));
-        Assert.Contains("userSet(properties={\"Client_Build\":234})", world.Calls("ThinkingAnalytics"));
+        // the platform bridge's version, read once per process
+        Assert.Contains("userSet(properties={\"Client_Version\":\"" + ServiceCorvelle.GetAppVersionName() + "\"})", world.Calls("ThinkingAnalytics"));
+        Assert.Contains("userSet(properties={\"Client_Build\":" + ServiceCorvelle.GetAppVersionCode() + "})", world.Calls("ThinkingAnalytics"));
     }
 
     [Fact]

@@ -144,9 +144,8 @@ public class ServiceHub : Singleton<ServiceHub>
                 ended.EndWithoutFlow();
             }
             UtilsLog.L("ServiceHub After Create ServiceUMP");
-            var app = EngineRuntime.Current.App;
-            UpdateUserProperty("Client_Version", app.Version);
-            UpdateUserProperty("Client_Build", app.VersionCode);
+            UpdateUserProperty("Client_Version", ServiceCorvelle.GetAppVersionName());
+            UpdateUserProperty("Client_Build", ServiceCorvelle.GetAppVersionCode());
         }
         finally
         {

@@ -90,6 +90,9 @@ public class ServiceFirebase : ServiceBase, IServiceTrack
         }
     }
 
+    /// <summary>Sets the crash reports' "Country" key to the device's country.</summary>
+    public void InitCustomKeys() => SetCustomKey("Country", ServiceCorvelle.GetCountryIsoCode());
+
     /// <summary>Sends an analytics event; "price" and "value" members are also sent as the double "value".</summary>
     public void Track(string eventId, string? info)
     {
@@ -195,6 +198,7 @@ public class ServiceFirebase : ServiceBase, IServiceTrack
         {
             FirebaseAnalytics.Instance.SetAnalyticsCollectionEnabled(true);
             Initialise = true;
+            InitCustomKeys();
             FirebaseAnalytics.Instance.GetAnalyticsInstanceIdAsync().ContinueWith(OnInstanceId, TaskContinuationOptions.ExecuteSynchronously);
         }
         catch (Exception ex)
