@@ -20,8 +20,6 @@ public sealed class AdjustSdk : SdkStandIn
 
     public bool Started { get; private set; }
 
-    public AdjustConfig? Config { get; private set; }
-
     public void Start(AdjustConfig config)
     {
         Call("start")
@@ -35,7 +33,6 @@ public sealed class AdjustSdk : SdkStandIn
             .Arg("launchDeferredDeeplink", config.LaunchDeferredDeeplink)
             .Arg("delayStart", config.DelayStart)
             .Record();
-        Config = config;
         Started = true;
         _adid = ScriptedAdid;
     }

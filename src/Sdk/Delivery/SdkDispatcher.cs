@@ -15,7 +15,6 @@ public sealed class SdkDispatcher
     private readonly SdkWorkerMode _workerMode;
     private readonly SdkFrameSystem _frameSystem;
     private EngineRuntime? _attachedTo;
-    private int _workersRunning;
 
     public SdkDispatcher(SdkWorkerMode workerMode)
     {
@@ -30,12 +29,6 @@ public sealed class SdkDispatcher
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public SdkWorkerMode WorkerMode => _workerMode;
-
-    /// <summary>Answers waiting for the next frame.</summary>
-    public int PendingFrameCount => _nextFrame.Count;
-
-    /// <summary>Worker answers queued and not yet run (manual mode), or still running (thread pool).</summary>
-    public int PendingWorkerCount => _workers.Count + Volatile.Read(ref _workersRunning);
 
     public void Post(SdkDelivery delivery, Action action)
     {
@@ -55,8 +48,7 @@ public sealed class SdkDispatcher
                 }
                 else
                 {
-                    Interlocked.Increment(ref _workersRunning);
-                    ThreadPool.UnsafeQueueUserWorkItem(static state => state.Dispatcher.RunWorker(state.Action), (Dispatcher: this, Action: action), preferLocal: false);
+                    ThreadPool.UnsafeQueueUserWorkItem(static queued => Run(queued), action, preferLocal: false);
                 }
                 break;
         }
@@ -123,18 +115,6 @@ public sealed class SdkDispatcher
         }
         runtime.AddSystem(_frameSystem);
         Volatile.Write(ref _attachedTo, runtime);
-    }
-
-    private void RunWorker(Action action)
-    {
-        try
-        {
-            Run(action);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _workersRunning);
-        }
     }
 
     private static void Run(Action action)

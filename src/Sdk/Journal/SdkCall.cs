@@ -67,32 +67,6 @@ public sealed class SdkCall
         return this;
     }
 
-    /// <summary>Any value: texts, numbers and booleans as themselves, maps as JSON objects, other values as their text.</summary>
-    public SdkCall Value(string name, object? value)
-    {
-        switch (value)
-        {
-            case null:
-                _args.Add(new SdkArg(name, "null", true));
-                break;
-            case string s:
-                Arg(name, s);
-                break;
-            default:
-                var node = SdkRedaction.ToNode(value);
-                if (node is System.Text.Json.Nodes.JsonValue && node.GetValueKind() == System.Text.Json.JsonValueKind.String)
-                {
-                    Arg(name, node.GetValue<string>());
-                }
-                else
-                {
-                    _args.Add(new SdkArg(name, SdkRedaction.Json(node!.ToJsonString(), out _)!, true));
-                }
-                break;
-        }
-        return this;
-    }
-
     /// <summary>A key, token, receipt or other secret: only its first characters and its length are written.</summary>
     public SdkCall Secret(string name, string? value)
     {

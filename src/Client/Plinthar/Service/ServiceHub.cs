@@ -62,8 +62,6 @@ public class ServiceHub : Singleton<ServiceHub>
     /// <summary>The tracking adapters, in creation order: the fan-out order.</summary>
     public IReadOnlyList<IServiceTrack> TrackServices => _servicesData;
 
-    public bool IsInitialized => _initialized;
-
     public void Init()
     {
         if (_initialized)

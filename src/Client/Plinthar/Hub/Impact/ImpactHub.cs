@@ -16,9 +16,6 @@ public class ImpactHub : Singleton<ImpactHub>
     private bool _mute;
     private ImpactBase _impactAdapter = new();
 
-    /// <summary>The platform's adapter.</summary>
-    public ImpactBase Adapter => _impactAdapter;
-
     public bool mute
     {
         get => _mute;
