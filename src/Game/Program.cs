@@ -1,9 +1,12 @@
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Text;
 using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Storage;
+using Engine.Text;
+using Framework.UI;
 using Scripts;
 using Sdk;
 
@@ -83,8 +86,17 @@ public static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; requestQuit(); });
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; requestQuit(); });
 
+            // real glyph outlines, in the window and headless alike (the rasteriser needs no window)
+            TextSystem.Rasterizer = new RaylibGlyphRasterizer();
+            if (options.Language is { } language)
+            {
+                // as if the player had chosen it: the locale manager starts in the stored choice
+                runtime.Preferences.SetString(LocaleManager.Cache_Key, language.ToString());
+            }
             var main = new SceneObject("GameMain");
-            main.AddComponent<GameMain>();
+            main.SetActive(false);
+            main.AddComponent<GameMain>().languages = SampleGame.Languages();
+            main.SetActive(true);
             int frames = loop(options.Frames);
             EngineLog.Info($"quit after {frames} frames");
 
