@@ -10,6 +10,7 @@ using Framework.Loading;
 using Framework.UI;
 using Plinthar.Core;
 using Scripts;
+using Sdk;
 
 namespace Game;
 
@@ -47,6 +48,7 @@ public static class Program
         EngineRuntime? runtime = null;
         DesktopHost? window = null;
         EmbeddedBackend? backend = null;
+        SdkHost? sdk = null;
         try
         {
             runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
@@ -60,6 +62,8 @@ public static class Program
             EngineLog.AddSink(file);
             // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
             runtime.Preferences = new FilePreferences(Path.Combine(data, PreferencesFileName));
+            // every call into the outside SDKs' desktop stand-ins, for a person to read
+            sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
             if (!ChooseBackend(options, data, out backend))
             {
@@ -146,6 +150,7 @@ public static class Program
             window?.Dispose();
             runtime?.Dispose();
             backend?.Dispose();
+            sdk?.Dispose();
             if (file is not null)
             {
                 EngineLog.RemoveSink(file);
