@@ -33,6 +33,9 @@ public sealed class ThinkingAnalyticsSdk : SdkStandIn
 
     public void EnableThirdPartySharing(TAThirdPartyShareType shareType) => Call("enableThirdPartySharing").Arg("shareType", shareType.ToString()).Record();
 
+    /// <summary>Sets the SDK's clock from a server time stamp (milliseconds since 1970 UTC).</summary>
+    public void CalibrateTime(long timestamp) => Call("calibrateTime").Arg("timestamp", timestamp).Record();
+
     public void Login(string accountId) => Call("login").Arg("accountId", accountId).Record();
 
     /// <summary>An event without properties.</summary>

@@ -3,7 +3,9 @@ using Engine.Storage;
 using Plinthar.Core;
 using Plinthar.Events;
 using Plinthar.Hub.Ad;
+using Plinthar.Hub.Impact;
 using Plinthar.Hub.Purchase;
+using Plinthar.Hub.Track;
 
 namespace Client.Tests.Startup;
 
@@ -13,15 +15,21 @@ public class HubsTests : IDisposable
 
     public HubsTests()
     {
-        Hubs.ClearInstance();
-        AdHub.ClearInstance();
+        Reset();
     }
 
     public void Dispose()
     {
+        Reset();
+        _game.Dispose();
+    }
+
+    private static void Reset()
+    {
         Hubs.ClearInstance();
         AdHub.ClearInstance();
-        _game.Dispose();
+        TrackHub.ClearInstance();
+        ImpactHub.ClearInstance();
     }
 
     [Fact]
@@ -32,13 +40,13 @@ public class HubsTests : IDisposable
         Hubs.Instance.Init();
         var purchase = Hubs.Instance.PurchaseHub;
         int registrations = UtilsTimer.Instance.Count;
-        var subscriptions = UtilsEvent.Inspect<EventStartLaunchPurchase>();
+        var subscriptions = (UtilsEvent.Inspect<EventStartLaunchPurchase>(), UtilsEvent.Inspect<EventTrack>());
         Hubs.Instance.Init();
 
         Assert.NotNull(purchase);
         Assert.Same(purchase, Hubs.Instance.PurchaseHub);
         Assert.Equal(registrations, UtilsTimer.Instance.Count);
-        Assert.Equal(subscriptions, UtilsEvent.Inspect<EventStartLaunchPurchase>());
+        Assert.Equal(subscriptions, (UtilsEvent.Inspect<EventStartLaunchPurchase>(), UtilsEvent.Inspect<EventTrack>()));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using Engine.Diagnostics;
 using Plinthar.Hub.Ad;
+using Plinthar.Hub.Impact;
 using Plinthar.Hub.Purchase;
+using Plinthar.Hub.Track;
 
 namespace Plinthar.Core;
 
@@ -25,7 +27,9 @@ public class Hubs : Singleton<Hubs>
         _initialized = true;
         Run("UtilsTimer", static () => UtilsTimer.Instance.Init());
         Run("PurchaseHub", () => PurchaseHub = new PurchaseHub());
+        Run("TrackHub", static () => TrackHub.Instance.Init());
         Run("AdHub", static () => AdHub.Instance.Init());
+        Run("ImpactHub", static () => ImpactHub.Instance.Init());
     }
 
     private static void Run(string step, Action action)

@@ -18,7 +18,7 @@ public class ServiceAppsFlyer : ServiceBase, IServiceTrack
     /// <summary>The last conversion data AppsFlyer reported (a JSON object text); "" until then.</summary>
     public string _conversionData = string.Empty;
 
-    /// <summary>Where AppsFlyer's attribution answers go; set before the service hub starts.</summary>
+    /// <summary>Where AppsFlyer's attribution answers go when set before the service hub starts; else the adapter makes its receiver.</summary>
     public static IAppsFlyerConversionData? Receiver { get; set; }
 
     public override void Init(ServiceConfigBase config)
@@ -32,7 +32,7 @@ public class ServiceAppsFlyer : ServiceBase, IServiceTrack
         }
         LogEnable = true;
         var sdk = AppsFlyerSdk.Instance;
-        sdk.InitSdk(_configAppsFlyer.devKey, _configAppsFlyer.iOSAppID, Receiver);
+        sdk.InitSdk(_configAppsFlyer.devKey, _configAppsFlyer.iOSAppID, Receiver ?? AppsFlyerReceiver.Create());
         sdk.SetCurrencyCode("USD");
         sdk.EnableTcfDataCollection(true);
         string openId = VomaSdk.Instance.GetOpenId();
