@@ -9,10 +9,17 @@ using Framework.Loading;
 using LuaHost;
 using Plinthar.Core;
 using Plinthar.Hub.Ad;
+using Plinthar.Hub.Impact;
 using Plinthar.Hub.Passport;
 using Plinthar.Hub.Profile;
 using Plinthar.Hub.Server.Https;
+using Plinthar.Hub.Track;
+using Plinthar.Service;
+using Plinthar.Service.Config;
 using Scripts;
+using Sdk;
+using Sdk.Journal;
+using Sdk.Ump;
 
 namespace EndToEnd.Startup;
 
@@ -31,6 +38,7 @@ internal sealed class StartupRig : IDisposable
         Log = new MemoryLogSink();
         EngineLog.AddSink(Log);
         ResetProcessState();
+        Sdk = SdkHost.Install(new SdkHost());
         Runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
         Runtime.App.BaseDirectory = AppContext.BaseDirectory;
         Runtime.App.PersistentDataPath = Path.Combine(Root, "data");
@@ -48,6 +56,8 @@ internal sealed class StartupRig : IDisposable
         Url = Backend.StartAsync().GetAwaiter().GetResult();
         PlintharConfig.Instance.API_Server_URL_Beta = Url;
         AssetVersionManager.ResServerURL = Backend.AssetBaseUrl;
+        Consent.FormRequired = true;
+        Consent.UserConsents = true;
     }
 
     public string Root { get; }
@@ -59,6 +69,15 @@ internal sealed class StartupRig : IDisposable
     public EngineRuntime Runtime { get; }
 
     public MemoryLogSink Log { get; }
+
+    /// <summary>The outside SDKs' stand-ins of this run, with their journal.</summary>
+    public SdkHost Sdk { get; }
+
+    /// <summary>The consent platform's scripted answers: by default a form is required and the person consents.</summary>
+    public ConsentPlatform Consent => ConsentPlatform.Instance;
+
+    /// <summary>The calls one SDK stand-in received, as journal lines.</summary>
+    public List<string> SdkCalls(string sdk) => Sdk.Journal.Of(sdk).Where(e => e.Kind == SdkEntryKind.Call).Select(e => e.ToString()).ToList();
 
     public GameMain? Main { get; private set; }
 
@@ -105,6 +124,7 @@ internal sealed class StartupRig : IDisposable
     {
         Runtime.Dispose();
         ResetProcessState();
+        SdkHost.Install(new SdkHost());
         EngineLog.RemoveSink(Log);
         Backend.Dispose();
         try
@@ -126,6 +146,10 @@ internal sealed class StartupRig : IDisposable
         ProfileHub.ClearInstance();
         Hubs.ClearInstance();
         AdHub.ClearInstance();
+        ServiceHub.ClearInstance();
+        TrackHub.ClearInstance();
+        ImpactHub.ClearInstance();
+        ServiceConfig.Reset();
         AssetVersionManager.OpenNotice = null;
         AssetVersionManager.ResServerURL = null;
         AssetVersionManager.Reset();

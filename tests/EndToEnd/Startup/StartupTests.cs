@@ -10,6 +10,9 @@ public class StartupTests
 
         rig.StepUntil(() => rig.ScriptsStarted && !rig.Loading, "the end of start-up");
 
+        Assert.Equal(Sdk.Ump.ConsentStatus.Obtained, rig.Consent.Status);
+        Assert.Contains(rig.SdkCalls("AppsFlyer"), c => c.Contains("sendEvent", StringComparison.Ordinal) && c.Contains("af_open", StringComparison.Ordinal));
+
         Assert.Equal(["Init", "Startup1", "Startup2"], rig.ScriptCalls);
         Assert.Contains(rig.Backend.AssetRequests, r => r.Path.EndsWith("version.json", StringComparison.Ordinal));
         Assert.False(rig.HasError, string.Join("\n", rig.Log.Lines.Select(l => l.Message)));
