@@ -7,7 +7,7 @@ namespace Client.Tests.SignIn;
 
 public class ProfileCloudSyncTests
 {
-    private const string ServerText = """{"ProfileGlobal":{"baseData":{"playerId":7,"country":"JP"},"extensions":{"coins":"900"}}}""";
+    private const string ServerText = """{"ProfileGlobal":{"baseData":{"playerId":7,"country":"JP"},"deviceData":{"deviceId":"other-phone"},"extensions":{"coins":"900"}}}""";
 
     private static SignInFixture WithVersions(ulong local, ulong remote, ulong synced)
     {
@@ -61,10 +61,12 @@ public class ProfileCloudSyncTests
     {
         using SignInFixture f = WithVersions(local: 35, remote: 10, synced: 12);
         f.Global.Region = "EU";
+        f.Global.DeviceId = "this-phone";
         f.Profile.Cloud.OnConflict(new UserData { DetailData = ServerText, RemoteVersion = 40 });
         f.Profile.ResolveProfileConflict(useServer: true);
         Assert.Equal((7UL, "JP", "900"), (f.Global.PlayerId, f.Global.Country, f.Global.Extensions["coins"]));
         Assert.True(string.IsNullOrEmpty(f.Global.Region));             // nothing of the local copy is left
+        Assert.Equal("this-phone", f.Global.DeviceId);                  // but the device stays itself
         Assert.Equal((40UL, 40UL, 40UL), (f.Profile.LocalVersion, f.Profile.RemoteVer, f.Profile.SyncRemoteVer));
         Assert.True(f.Profile.IsWaitRestart);
         Assert.Equal(["ProfileConflict:40", "ProfileResolved:True", "ProfileReplaced:True"], f.Journal);

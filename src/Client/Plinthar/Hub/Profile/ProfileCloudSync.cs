@@ -177,8 +177,15 @@ internal sealed class ProfileCloudSync : IProfileRemote
         {
             _hub.CheckJson(text);
             local = _hub.LocalJson();
+            string? ownDeviceId = _hub.Global?.DeviceId;
             _hub.Clear();
             _hub.FromJson(text);
+            if (_hub.Global is { } global)
+            {
+                // the device id names this device to the backend; another device's, taken with its profile, would make
+                // the two devices one, each ending the other's session instead of being told of a sign-in elsewhere
+                global.DeviceId = ownDeviceId ?? "";
+            }
             return true;
         }
         catch (Exception ex)
