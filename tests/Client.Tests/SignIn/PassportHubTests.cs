@@ -180,4 +180,24 @@ public class PassportHubTests
         Assert.True((totalAfter, rowAfter) == (active.ActiveDaysTotal, active.ActiveDaysContinuous), why);
         Assert.Equal(stamped == 0 ? lastSeconds : f.Now / 1000, active.ActiveTimeLast);
     }
+
+    public static TheoryData<string, ulong, ulong, bool> Players => new()
+    {
+        { "first sign-in of a new profile", 0, 5, true },
+        { "the same player again", 5, 5, true },
+        { "another player: this device's versions are of the other's cloud copy", 5, 9, false },
+    };
+
+    [Theory, MemberData(nameof(Players))]
+    public void A_sign_in_as_another_player_forgets_the_cloud_versions(string why, ulong before, ulong signedIn, bool kept)
+    {
+        using var f = new SignInFixture();
+        f.Passport.Init();
+        f.Global.PlayerId = before;
+        f.Profile.RemoteVer = 12;
+        f.Profile.SyncRemoteVer = 14;
+        f.Passport.UpdateStorageAfterLogin(new SignInResponse { PlayerId = signedIn, ServerTs = 77 });
+        Assert.True((kept ? 12UL : 0UL, kept ? 14UL : 0UL) == (f.Profile.RemoteVer, f.Profile.SyncRemoteVer), why);
+        Assert.Equal(signedIn, f.Global.PlayerId);
+    }
 }

@@ -136,4 +136,24 @@ public class PassportProviderTests
             Assert.True(f.Log.Contains(LogLevel.Info, "[Login] LoginToServer: first login(device)"));
         }
     }
+
+    [Fact]
+    public void Linking_an_account_already_linked_answers_at_once_and_unlinking_clears_it_on_this_device()
+    {
+        (SignInFixture f, FakeAdapter adapter) = Facebook();
+        using (f)
+        {
+            f.Global.FacebookId = "fay";
+            f.Global.FacebookName = "Fay";
+            var answers = new List<string>();
+            f.Passport.BindFacebook(r => answers.Add("bind:" + r), () => answers.Add("cancel"));
+            Assert.Equal(["bind:True"], answers);
+            Assert.Equal(0, adapter.Dialogs);
+
+            f.Passport.UnBindFacebook((ok, text) => answers.Add($"unbind:{ok}"));
+            adapter.LogoutOver(PassportError.Ok);
+            Assert.Equal(["bind:True", "unbind:True"], answers);
+            Assert.Equal(("", ""), (f.Global.FacebookId, f.Global.FacebookName));
+        }
+    }
 }

@@ -76,7 +76,7 @@ public class PassportHub : Singleton<PassportHub>
     {
         Release();
         _secret = PlintharConfig.Instance.APIServerSecret;
-        _profileGlobal = ProfileHub.Instance.GetProfile<ProfileGlobal>();
+        _profileGlobal = ProfileHub.Instance.Global;
         IPreferences preferences = Preferences;
         if (preferences.HasKey(ACCESS_TOKEN_KEY))
         {
