@@ -88,10 +88,14 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
     /// <summary>Runs the actions handed over from other threads, when the queue's lock can be had within 200 ms.</summary>
     public virtual void Update(float deltaTime)
     {
-        bool held = _actionQueueLock.IsWriteLockHeld || _actionQueueLock.TryEnterWriteLock(LockWaitMilliseconds);
-        if (!held)
+        bool entered = false;
+        if (!_actionQueueLock.IsWriteLockHeld)
         {
-            return;
+            entered = _actionQueueLock.TryEnterWriteLock(LockWaitMilliseconds);
+            if (!entered)
+            {
+                return;
+            }
         }
         try
         {
@@ -103,12 +107,9 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
         }
         finally
         {
-            try
+            if (entered)
             {
                 _actionQueueLock.ExitWriteLock();
-            }
-            catch (SynchronizationLockException)
-            {
             }
         }
     }
