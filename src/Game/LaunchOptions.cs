@@ -6,11 +6,13 @@ namespace Game;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Game [--data DIR] [--frames N] [--screenshot FILE] [--headless]\n" +
+        "usage: Game [--data DIR] [--frames N] [--screenshot FILE] [--headless] [--lang CODE]\n" +
         "  --data DIR         keep preferences and logs in DIR instead of the user's data folder\n" +
         "  --frames N         run N frames, then quit\n" +
         "  --screenshot FILE  save the last frame as PNG when the game ends (needs the window)\n" +
         "  --headless         run the same frame loop without a window\n" +
+        "  --lang CODE        start in the language of a locale code (en, fr, de, nl, id, it, ja, ko, pt, ru, es, th,\n" +
+        "                     tr, vi, zh, zht, fa) and keep it as the chosen language\n" +
         "  --help             show this text";
 
     public string? DataDirectory { get; private set; }
@@ -23,6 +25,9 @@ public sealed class LaunchOptions
     public bool Headless { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The language asked for with --lang, or null.</summary>
+    public Engine.SystemLanguage? Language { get; private set; }
 
     /// <summary>Reads the switches; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -54,6 +59,18 @@ public sealed class LaunchOptions
                         return null;
                     }
                     options.ScreenshotPath = file;
+                    break;
+                case "--lang":
+                    if (!TryValue(args, ref i, out string? code, out error))
+                    {
+                        return null;
+                    }
+                    if (!Framework.UI.Locale.TryGetLanguageByCode(code!, out var language))
+                    {
+                        error = $"--lang needs a locale code of the language table, not '{code}'";
+                        return null;
+                    }
+                    options.Language = language;
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, out string? count, out error))

@@ -1,10 +1,14 @@
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Text;
 using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Storage;
+using Engine.Text;
+using Framework.UI;
 using Scripts;
+using Sdk;
 
 namespace Game;
 
@@ -38,6 +42,7 @@ public static class Program
         FileLogSink? file = null;
         EngineRuntime? runtime = null;
         DesktopHost? window = null;
+        SdkHost? sdk = null;
         try
         {
             runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
@@ -51,6 +56,8 @@ public static class Program
             EngineLog.AddSink(file);
             // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
             runtime.Preferences = new FilePreferences(Path.Combine(data, PreferencesFileName));
+            // every call into the outside SDKs' desktop stand-ins, for a person to read
+            sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
 
             Action requestQuit;
@@ -79,8 +86,17 @@ public static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; requestQuit(); });
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; requestQuit(); });
 
+            // real glyph outlines, in the window and headless alike (the rasteriser needs no window)
+            TextSystem.Rasterizer = new RaylibGlyphRasterizer();
+            if (options.Language is { } language)
+            {
+                // as if the player had chosen it: the locale manager starts in the stored choice
+                runtime.Preferences.SetString(LocaleManager.Cache_Key, language.ToString());
+            }
             var main = new SceneObject("GameMain");
-            main.AddComponent<GameMain>();
+            main.SetActive(false);
+            main.AddComponent<GameMain>().languages = SampleGame.Languages();
+            main.SetActive(true);
             int frames = loop(options.Frames);
             EngineLog.Info($"quit after {frames} frames");
 
@@ -106,6 +122,7 @@ public static class Program
             runtime?.Quit();
             window?.Dispose();
             runtime?.Dispose();
+            sdk?.Dispose();
             if (file is not null)
             {
                 EngineLog.RemoveSink(file);

@@ -1,4 +1,4 @@
-using Engine;
+using Framework.UI;
 using Framework.Utilities;
 
 namespace Scripts;
@@ -7,10 +7,10 @@ namespace Scripts;
 public static class EngineHelper
 {
     /// <summary>Sets the landscape orientation and the landscape canvas profile.</summary>
-    public static void OrientationToLandscape()
-    {
-        EngineRuntime.Current.Screen.Orientation = ScreenOrientation.LandscapeLeft;
-    }
+    public static void OrientationToLandscape() => UIManager.Instance.OrientationToLandscape();
+
+    /// <summary>Sets the portrait orientation and the portrait canvas profile.</summary>
+    public static void OrientationToPortrait() => UIManager.Instance.OrientationToPortrait();
 
     /// <summary>The framework clock: milliseconds since 1970 UTC.</summary>
     public static ulong GetTimestamp() => (ulong)TimeHelper.GetTimestamp();

@@ -11,6 +11,12 @@ public struct DrawCommand
     /// <summary>Texture of a mesh; null draws untextured (white).</summary>
     public Texture? Texture;
 
+    /// <summary>
+    /// Material of a mesh, or null for the plain textured, vertex-coloured shader. Its tint is already in the vertex
+    /// colours; a renderer reads its shader name and properties for effects it implements.
+    /// </summary>
+    public Material? Material;
+
     public int FirstIndex;
     public int IndexCount;
 

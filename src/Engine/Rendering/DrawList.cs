@@ -26,7 +26,10 @@ public sealed class DrawList
 
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
-    /// <summary>The clip applied to commands added from now on; null for none.</summary>
+    /// <summary>
+    /// The clip applied to commands added from now on, in screen pixels (y up); null for none. Rect masks set it
+    /// while their children draw; a renderer scissors each command to its <see cref="DrawCommand.Clip"/>.
+    /// </summary>
     public Rect? CurrentClip { get; set; }
 
     public void Clear()
@@ -38,7 +41,10 @@ public sealed class DrawList
     }
 
     /// <summary>Adds a mesh: vertices, and indices relative to the first of them.</summary>
-    public void AddMesh(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    public void AddMesh(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices) => AddMesh(texture, null, vertices, indices);
+
+    /// <summary>Adds a mesh drawn with a material; consecutive meshes with the same texture, material and clip merge.</summary>
+    public void AddMesh(Texture? texture, Material? material, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
     {
         if (vertices.Length == 0 || indices.Length == 0)
         {
@@ -54,7 +60,7 @@ public sealed class DrawList
         {
             _indices[IndexCount++] = baseVertex + indices[i];
         }
-        ref var last = ref LastMergeable(texture, firstIndex);
+        ref var last = ref LastMergeable(texture, material, firstIndex);
         if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref last))
         {
             last.IndexCount += indices.Length;
@@ -63,6 +69,7 @@ public sealed class DrawList
         ref var cmd = ref NextCommand();
         cmd.Kind = DrawCommandKind.Mesh;
         cmd.Texture = texture;
+        cmd.Material = material;
         cmd.FirstIndex = firstIndex;
         cmd.IndexCount = indices.Length;
         SetClip(ref cmd);
@@ -97,7 +104,7 @@ public sealed class DrawList
         SetClip(ref cmd);
     }
 
-    private ref DrawCommand LastMergeable(Texture? texture, int firstIndex)
+    private ref DrawCommand LastMergeable(Texture? texture, Material? material, int firstIndex)
     {
         if (CommandCount == 0)
         {
@@ -105,7 +112,7 @@ public sealed class DrawList
         }
         ref var last = ref _commands[CommandCount - 1];
         bool sameClip = CurrentClip is null ? !last.Clipped : last.Clipped && last.Clip == CurrentClip.Value;
-        if (last.Kind == DrawCommandKind.Mesh && ReferenceEquals(last.Texture, texture) && sameClip && last.FirstIndex + last.IndexCount == firstIndex)
+        if (last.Kind == DrawCommandKind.Mesh && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && sameClip && last.FirstIndex + last.IndexCount == firstIndex)
         {
             return ref last;
         }

@@ -33,4 +33,7 @@ public sealed class ApplicationInfo
     public bool QuitRequested { get; internal set; }
 
     public string Platform { get; set; } = "Desktop";
+
+    /// <summary>The device's language, from the user's interface culture; hosts and tests may set it.</summary>
+    public SystemLanguage SystemLanguage { get; set; } = SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
 }

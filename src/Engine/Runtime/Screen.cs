@@ -16,4 +16,28 @@ public static class Screen
     }
 
     public static Engine.Mathematics.Rect safeArea => EngineRuntime.Current.Screen.SafeArea;
+
+    public static bool autorotateToPortrait
+    {
+        get => EngineRuntime.Current.Screen.AutorotateToPortrait;
+        set => EngineRuntime.Current.Screen.AutorotateToPortrait = value;
+    }
+
+    public static bool autorotateToPortraitUpsideDown
+    {
+        get => EngineRuntime.Current.Screen.AutorotateToPortraitUpsideDown;
+        set => EngineRuntime.Current.Screen.AutorotateToPortraitUpsideDown = value;
+    }
+
+    public static bool autorotateToLandscapeLeft
+    {
+        get => EngineRuntime.Current.Screen.AutorotateToLandscapeLeft;
+        set => EngineRuntime.Current.Screen.AutorotateToLandscapeLeft = value;
+    }
+
+    public static bool autorotateToLandscapeRight
+    {
+        get => EngineRuntime.Current.Screen.AutorotateToLandscapeRight;
+        set => EngineRuntime.Current.Screen.AutorotateToLandscapeRight = value;
+    }
 }

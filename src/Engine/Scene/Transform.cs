@@ -36,7 +36,8 @@ public class Transform : Component
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public Vector3 LocalPosition
+    /// <summary>Position in the parent's space; a rect transform derives it from its anchoring.</summary>
+    public virtual Vector3 LocalPosition
     {
         get => _localPosition;
         set
@@ -107,7 +108,7 @@ public class Transform : Component
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
-        set => LocalPosition = (Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix)) - ParentOriginOffset();
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
     }
 
     public Vector3 LossyScale
@@ -140,11 +141,8 @@ public class Transform : Component
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
-    /// <summary>Where the local origin sits inside the parent; rect transforms add their anchoring.</summary>
-    protected virtual Vector3 LocalOrigin() => _localPosition;
-
-    /// <summary>The part of <see cref="LocalOrigin"/> that does not come from the local position.</summary>
-    private Vector3 ParentOriginOffset() => LocalOrigin() - _localPosition;
+    /// <summary>Where the local origin sits inside the parent.</summary>
+    protected virtual Vector3 LocalOrigin() => LocalPosition;
 
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
@@ -201,7 +199,6 @@ public class Transform : Component
 
     internal void TakeOver(Transform old)
     {
-        _localPosition = old._localPosition;
         _localRotation = old._localRotation;
         _localScale = old._localScale;
         Parent = old.Parent;
@@ -218,6 +215,8 @@ public class Transform : Component
         }
         old._children.Clear();
         old.Parent = null;
+        // set through the property once the parent is known, so a rect transform turns it into its anchoring
+        LocalPosition = old.LocalPosition;
         MarkDirty();
     }
 

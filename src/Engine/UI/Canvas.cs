@@ -1,33 +1,71 @@
 using System.Numerics;
+using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
 
 namespace Engine.UI;
 
 /// <summary>
-/// A screen-space canvas: its rect covers the screen, scaled from a reference resolution (matching width, height or
-/// between them), and it draws its graphics in hierarchy order; canvases draw by sorting order.
+/// A screen-space canvas. A root canvas covers the screen: its rect is the screen size divided by the scale factor
+/// of its <see cref="CanvasScaler"/>, scaled back up, so canvas content is laid out in world units equal to screen
+/// pixels (y up). It draws its graphics in hierarchy order, clipped by rect masks, and canvases draw by sorting
+/// order. Every graphic it reaches gets a depth (its draw position) that the raycaster uses to order hits.
+/// A nested canvas draws its own branch, in its own order when it overrides sorting.
 /// </summary>
 public class Canvas : Component, IDrawSource
 {
-    private int _fittedWidth = -1;
-    private int _fittedHeight = -1;
-    private Vector2 _fittedReference;
-    private float _fittedMatch = -1f;
+    private readonly List<Graphic> _drawn = new(64);
+    private CanvasScaler? _scaler;
+
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas: it orders this canvas's hits against other cameras'.</summary>
+    public Rendering.Camera? worldCamera;
+
+    /// <summary>Distance of the canvas plane from its camera; reported as the distance of its hits.</summary>
+    public float planeDistance = 100f;
 
     public int sortingOrder;
 
-    /// <summary>The resolution the UI is authored for; zero keeps one canvas unit per pixel.</summary>
-    public Vector2 referenceResolution = new(1920f, 1080f);
+    public int sortingLayerID;
 
-    /// <summary>0 scales by width, 1 by height, between them a logarithmic blend.</summary>
-    public float matchWidthOrHeight = 1f;
+    /// <summary>Whether a nested canvas draws in its own <see cref="sortingOrder"/> instead of its root's.</summary>
+    public bool overrideSorting;
 
-    public int SortingOrder => sortingOrder;
+    public int SortingOrder => overrideSorting || isRootCanvas ? sortingOrder : rootCanvas.sortingOrder;
 
     public float scaleFactor { get; private set; } = 1f;
 
+    /// <summary>Bumped by every draw; a graphic's depth is valid only for the pass it was drawn in.</summary>
+    public int DrawPass { get; private set; }
+
+    /// <summary>The graphics of the last draw, in draw order (back to front).</summary>
+    public IReadOnlyList<Graphic> DrawnGraphics => _drawn;
+
     public RectTransform rectTransform => Transform as RectTransform ?? SceneObject.UseTransform<RectTransform>();
+
+    public bool isRootCanvas => ParentCanvas() is null;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var c = ParentCanvas(); c is not null; c = c.ParentCanvas())
+            {
+                root = c;
+            }
+            return root;
+        }
+    }
+
+    /// <summary>Place of this canvas in the last frame's draw order among all draw sources.</summary>
+    public int renderOrder => SceneObject.Runtime.DrawSources.IndexOf(this);
+
+    /// <summary>The camera that sees this canvas's content, or null when screen pixels are world units.</summary>
+    public Rendering.Camera? eventCamera => renderMode == RenderMode.ScreenSpaceOverlay ? null : rootCanvas.worldCamera;
+
+    protected override void Awake() => _scaler = GetComponent<CanvasScaler>();
 
     protected override void OnEnable()
     {
@@ -37,64 +75,42 @@ public class Canvas : Component, IDrawSource
 
     protected override void OnDisable() => SceneObject.Runtime.DrawSources.Remove(this);
 
-    /// <summary>Fits the canvas rect to the screen when the screen or the scaler settings changed.</summary>
+    /// <summary>Fits a root canvas's rect to the screen; setters ignore unchanged values, so this is cheap each frame.</summary>
     public void Fit()
     {
+        if (!isRootCanvas)
+        {
+            scaleFactor = rootCanvas.scaleFactor;
+            return;
+        }
         var screen = SceneObject.Runtime.Screen;
-        if (screen.Width == _fittedWidth && screen.Height == _fittedHeight && referenceResolution == _fittedReference && matchWidthOrHeight == _fittedMatch)
+        if (_scaler is null || !_scaler.IsAlive)
         {
-            return;
+            _scaler = GetComponent<CanvasScaler>();
         }
-        _fittedWidth = screen.Width;
-        _fittedHeight = screen.Height;
-        _fittedReference = referenceResolution;
-        _fittedMatch = matchWidthOrHeight;
-        scaleFactor = ComputeScale(screen.Width, screen.Height, referenceResolution, matchWidthOrHeight);
+        float scale = _scaler is { Enabled: true } ? _scaler.ComputeScaleFactor(screen.Width, screen.Height) : 1f;
+        scaleFactor = scale;
         var rt = rectTransform;
-        if (IsNested(rt))
-        {
-            return;
-        }
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.Zero;
         rt.pivot = Vector2.Zero;
         rt.anchoredPosition = Vector2.Zero;
-        rt.sizeDelta = new Vector2(screen.Width / scaleFactor, screen.Height / scaleFactor);
-        rt.LocalScale = new Vector3(scaleFactor, scaleFactor, 1f);
-    }
-
-    // only a canvas inside another canvas takes its rect from its parent; one under a plain scene object (the window
-    // manager's) still covers the screen
-    private static bool IsNested(RectTransform rt)
-    {
-        for (var p = rt.Parent; p is not null; p = p.Parent)
-        {
-            if (p.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    public static float ComputeScale(int width, int height, Vector2 reference, float match)
-    {
-        if (reference.X <= 0f || reference.Y <= 0f || width <= 0 || height <= 0)
-        {
-            return 1f;
-        }
-        float logW = MathF.Log2(width / reference.X);
-        float logH = MathF.Log2(height / reference.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * Math.Clamp(match, 0f, 1f));
+        rt.sizeDelta = new Vector2(screen.Width / scale, screen.Height / scale);
+        rt.LocalRotation = Quaternion.Identity;
+        rt.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     public void Draw(DrawList drawList)
     {
         Fit();
-        DrawBranch(SceneObject, drawList, 1f);
+        DrawPass++;
+        _drawn.Clear();
+        var outer = drawList.CurrentClip;
+        DrawBranch(SceneObject, drawList, 1f, outer);
+        drawList.CurrentClip = outer;
     }
 
-    private static void DrawBranch(SceneObject obj, DrawList list, float alpha)
+    private void DrawBranch(SceneObject obj, DrawList list, float alpha, Rect? clip)
     {
         if (!obj.ActiveInHierarchy)
         {
@@ -103,18 +119,29 @@ public class Canvas : Component, IDrawSource
         int n = obj.ComponentCount;
         for (int i = 0; i < n; i++)
         {
-            if (obj.GetComponentAt(i) is CanvasGroup group && group.Enabled)
+            var c = obj.GetComponentAt(i);
+            if (c is CanvasGroup group && group.IsActiveAndEnabled)
             {
-                alpha *= group.alpha;
+                alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+            }
+            else if (c is RectMask2D mask && mask.IsActiveAndEnabled)
+            {
+                var r = mask.ClipRect();
+                clip = clip is { } outer ? Intersect(outer, r) : r;
             }
         }
-        if (alpha <= 0f)
-        {
-            return;
-        }
+        list.CurrentClip = clip;
         for (int i = 0; i < n; i++)
         {
-            if (obj.GetComponentAt(i) is Graphic g && g.IsActiveAndEnabled)
+            if (obj.GetComponentAt(i) is not Graphic g || !g.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            g.SetDrawState(this, DrawPass, _drawn.Count);
+            _drawn.Add(g);
+            bool culled = clip is { } cr && (cr.width <= 0f || cr.height <= 0f || !cr.Overlaps(g.rectTransform.WorldRect()));
+            g.culled = culled;
+            if (!culled && alpha > 0f)
             {
                 g.Draw(list, alpha);
             }
@@ -128,7 +155,30 @@ public class Canvas : Component, IDrawSource
             {
                 continue;
             }
-            DrawBranch(child, list, alpha);
+            DrawBranch(child, list, alpha, clip);
+            list.CurrentClip = clip;
         }
+    }
+
+    private Canvas? ParentCanvas()
+    {
+        for (var p = Transform.Parent; p is not null; p = p.Parent)
+        {
+            var c = p.SceneObject.GetComponent<Canvas>();
+            if (c is { IsActiveAndEnabled: true })
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float xMin = MathF.Max(a.xMin, b.xMin);
+        float yMin = MathF.Max(a.yMin, b.yMin);
+        float xMax = MathF.Min(a.xMax, b.xMax);
+        float yMax = MathF.Min(a.yMax, b.yMax);
+        return Rect.MinMax(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
     }
 }

@@ -7,19 +7,34 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>
-/// Base of everything a canvas draws. A graphic keeps its mesh in local coordinates and rebuilds it only when its
-/// rect or its own look changed; each frame the cached mesh is moved to the screen and appended to the draw list.
+/// Base of everything a canvas draws. A graphic keeps its mesh in local coordinates and rebuilds it (through
+/// <see cref="OnPopulateMesh"/> and the mesh effects on its object) only when its rect's shape or its own look
+/// changed; each frame the cached mesh is moved to the screen, tinted by its material and cross-fade colour and the
+/// branch's alpha, and appended to the draw list. It is also what pointer raycasts hit.
 /// </summary>
 public abstract class Graphic : Component
 {
+    private static readonly VertexHelper SharedHelper = new();
+
     private Color _color = Color.white;
+    private Material? _material;
     private Vertex[] _local = new Vertex[4];
     private int[] _indices = new int[6];
     private Vertex[] _screen = new Vertex[4];
     private int _vertexCount;
     private int _indexCount;
-    private int _builtLayoutVersion = -1;
+    private int _builtRectVersion = -1;
     private bool _dirty = true;
+
+    private Canvas? _drawCanvas;
+    private int _drawPass;
+    private int _depth;
+
+    private Color _fadeFrom = Color.white;
+    private Color _fadeTo = Color.white;
+    private double _fadeStart;
+    private float _fadeDuration;
+    private bool _fadeUnscaled;
 
     public Color color
     {
@@ -34,29 +49,141 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>The material drawn with; its tint multiplies the vertex colours at draw time, without a rebuild.</summary>
+    public Material? material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>The texture the mesh samples; null draws white.</summary>
+    public virtual Texture? mainTexture => null;
+
     public bool raycastTarget = true;
 
-    /// <summary>Extra margin of the hit area: left, bottom, right, top (negative grows it).</summary>
+    /// <summary>Margin of the hit area: left, bottom, right, top; positive values shrink it, negative ones grow it.</summary>
     public Vector4 raycastPadding;
 
     public RectTransform rectTransform => Transform as RectTransform ?? SceneObject.UseTransform<RectTransform>();
 
+    /// <summary>The nearest canvas above (or on) this graphic's object.</summary>
+    public Canvas? canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>Position in its canvas's last draw (higher is in front); -1 when the last draw did not reach it.</summary>
+    public int depth => _drawCanvas is not null && _drawCanvas.DrawPass == _drawPass && _drawCanvas.IsAlive ? _depth : -1;
+
+    /// <summary>Whether the last draw left it out because it lies wholly outside its rect mask.</summary>
+    public bool culled { get; internal set; }
+
     /// <summary>How many times the local mesh has been rebuilt (tests and benchmarks watch it).</summary>
     public int MeshBuildCount { get; private set; }
 
+    /// <summary>The cross-fade tint now: what colour transitions fade to, multiplied in at draw time.</summary>
+    public Color crossFadeColor
+    {
+        get
+        {
+            if (_fadeDuration <= 0f)
+            {
+                return _fadeTo;
+            }
+            var time = SceneObject.Runtime.Time;
+            double now = _fadeUnscaled ? time.UnscaledTime : time.Time;
+            float t = (float)((now - _fadeStart) / _fadeDuration);
+            if (t >= 1f)
+            {
+                _fadeDuration = 0f;
+                return _fadeTo;
+            }
+            return Color.Lerp(_fadeFrom, _fadeTo, t);
+        }
+    }
+
     public void SetVerticesDirty() => _dirty = true;
+
+    /// <summary>Fades the tint to a colour; without <paramref name="useAlpha"/> the present alpha is kept.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha = true)
+    {
+        var current = crossFadeColor;
+        if (!useAlpha)
+        {
+            target.a = current.a;
+        }
+        StartFade(current, target, duration, ignoreTimeScale);
+    }
+
+    /// <summary>Fades the tint's alpha, keeping its colour.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        var current = crossFadeColor;
+        var target = current;
+        target.a = alpha;
+        StartFade(current, target, duration, ignoreTimeScale);
+    }
+
+    /// <summary>
+    /// Whether a hit at this screen point counts: the raycast filters on the way up (canvas groups, rect masks and
+    /// other filters) may refuse it. The walk stops above a canvas that sorts on its own.
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        bool ignoreGroups = false;
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            var obj = t.SceneObject;
+            bool stopAbove = false;
+            int n = obj.ComponentCount;
+            for (int i = 0; i < n; i++)
+            {
+                var c = obj.GetComponentAt(i);
+                if (c is Canvas { overrideSorting: true })
+                {
+                    stopAbove = true;
+                }
+                if (c is not ICanvasRaycastFilter filter || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                if (c is CanvasGroup group)
+                {
+                    if (ignoreGroups)
+                    {
+                        continue;
+                    }
+                    if (group.ignoreParentGroups)
+                    {
+                        ignoreGroups = true;
+                    }
+                    if (!group.blocksRaycasts)
+                    {
+                        return false;
+                    }
+                    continue;
+                }
+                if (!filter.IsRaycastLocationValid(screenPoint, eventCamera))
+                {
+                    return false;
+                }
+            }
+            if (stopAbove)
+            {
+                break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Rebuilds the local mesh now, whether or not anything changed.</summary>
+    public void Rebuild() => Rebuild(rectTransform);
 
     /// <summary>Fills the local mesh; vertices are in the rect's local coordinates.</summary>
     protected abstract void OnPopulateMesh(MeshBuilder builder);
-
-    /// <summary>The texture the mesh samples; null draws white.</summary>
-    protected virtual Texture? MainTexture => null;
 
     /// <summary>Graphics that draw through the renderer's own path (text) override this instead of building a mesh.</summary>
     protected internal virtual void Draw(DrawList list, float alpha)
     {
         var rt = rectTransform;
-        if (_dirty || _builtLayoutVersion != rt.LayoutVersion)
+        if (_dirty || _builtRectVersion != rt.RectVersion)
         {
             Rebuild(rt);
         }
@@ -64,6 +191,13 @@ public abstract class Graphic : Component
         {
             return;
         }
+        var tint = crossFadeColor;
+        if (_material is not null)
+        {
+            tint *= _material.color;
+        }
+        tint.a *= alpha;
+        bool tinted = tint != Color.white;
         var m = rt.LocalToWorldMatrix;
         if (_screen.Length < _vertexCount)
         {
@@ -74,68 +208,86 @@ public abstract class Graphic : Component
             var v = _local[i];
             var p = Vector3.Transform(new Vector3(v.Position, 0f), m);
             v.Position = new Vector2(p.X, p.Y);
-            if (alpha < 1f)
+            if (tinted)
             {
-                v.Color = new Color32(v.Color.r, v.Color.g, v.Color.b, (byte)(v.Color.a * alpha));
+                v.Color = Multiply(v.Color, tint);
             }
             _screen[i] = v;
         }
-        list.AddMesh(MainTexture, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));
+        list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));
+    }
+
+    internal void SetDrawState(Canvas canvas, int pass, int depth)
+    {
+        _drawCanvas = canvas;
+        _drawPass = pass;
+        _depth = depth;
+    }
+
+    private void StartFade(Color from, Color to, float duration, bool unscaled)
+    {
+        _fadeFrom = from;
+        _fadeTo = to;
+        _fadeUnscaled = unscaled;
+        if (duration <= 0f)
+        {
+            _fadeDuration = 0f;
+            return;
+        }
+        var time = SceneObject.Runtime.Time;
+        _fadeStart = unscaled ? time.UnscaledTime : time.Time;
+        _fadeDuration = duration;
     }
 
     private void Rebuild(RectTransform rt)
     {
-        var builder = new MeshBuilder(this);
-        OnPopulateMesh(builder);
-        _builtLayoutVersion = rt.LayoutVersion;
+        var vh = SharedHelper;
+        vh.Clear();
+        OnPopulateMesh(new MeshBuilder(vh));
+        var obj = SceneObject;
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            if (obj.GetComponentAt(i) is IMeshModifier modifier and Component { IsActiveAndEnabled: true })
+            {
+                modifier.ModifyMesh(vh);
+            }
+        }
+        vh.CopyTo(ref _local, ref _indices, out _vertexCount, out _indexCount);
+        vh.Clear();
+        _builtRectVersion = rt.RectVersion;
         _dirty = false;
         MeshBuildCount++;
     }
 
-    /// <summary>Collects the vertices and triangles of a graphic's mesh into its cached buffers.</summary>
+    private static Color32 Multiply(Color32 c, Color tint) => new(
+        (byte)Math.Clamp((int)(c.r * tint.r + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.g * tint.g + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * tint.b + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.a * tint.a + 0.5f), 0, 255));
+
+    /// <summary>Collects the vertices and triangles of a graphic's mesh.</summary>
     protected readonly ref struct MeshBuilder
     {
-        private readonly Graphic _owner;
+        internal MeshBuilder(VertexHelper helper) => Helper = helper;
 
-        internal MeshBuilder(Graphic owner)
-        {
-            _owner = owner;
-            owner._vertexCount = 0;
-            owner._indexCount = 0;
-        }
+        /// <summary>The underlying mesh, for graphics that build from UI vertices.</summary>
+        public VertexHelper Helper { get; }
 
-        public int VertexCount => _owner._vertexCount;
+        public int VertexCount => Helper.currentVertCount;
 
-        public void AddVertex(Vector2 position, Vector2 uv, Color color)
-        {
-            var o = _owner;
-            if (o._vertexCount == o._local.Length)
-            {
-                Array.Resize(ref o._local, o._local.Length * 2);
-            }
-            o._local[o._vertexCount++] = new Vertex(position, uv, color.ToColor32());
-        }
+        public void AddVertex(Vector2 position, Vector2 uv, Color color) => Helper.AddVert(new Vector3(position, 0f), color.ToColor32(), uv);
 
-        public void AddTriangle(int a, int b, int c)
-        {
-            var o = _owner;
-            if (o._indexCount + 3 > o._indices.Length)
-            {
-                Array.Resize(ref o._indices, o._indices.Length * 2);
-            }
-            o._indices[o._indexCount++] = a;
-            o._indices[o._indexCount++] = b;
-            o._indices[o._indexCount++] = c;
-        }
+        public void AddTriangle(int a, int b, int c) => Helper.AddTriangle(a, b, c);
 
         /// <summary>Adds a quad from a local rect and a texture-coordinate rect.</summary>
         public void AddQuad(Rect r, Rect uv, Color color)
         {
             int start = VertexCount;
-            AddVertex(new Vector2(r.xMin, r.yMin), new Vector2(uv.xMin, uv.yMin), color);
-            AddVertex(new Vector2(r.xMin, r.yMax), new Vector2(uv.xMin, uv.yMax), color);
-            AddVertex(new Vector2(r.xMax, r.yMax), new Vector2(uv.xMax, uv.yMax), color);
-            AddVertex(new Vector2(r.xMax, r.yMin), new Vector2(uv.xMax, uv.yMin), color);
+            var c = color.ToColor32();
+            Helper.AddVert(new Vector3(r.xMin, r.yMin, 0f), c, new Vector2(uv.xMin, uv.yMin));
+            Helper.AddVert(new Vector3(r.xMin, r.yMax, 0f), c, new Vector2(uv.xMin, uv.yMax));
+            Helper.AddVert(new Vector3(r.xMax, r.yMax, 0f), c, new Vector2(uv.xMax, uv.yMax));
+            Helper.AddVert(new Vector3(r.xMax, r.yMin, 0f), c, new Vector2(uv.xMax, uv.yMin));
             AddTriangle(start, start + 1, start + 2);
             AddTriangle(start + 2, start + 3, start);
         }

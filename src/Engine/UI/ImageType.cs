@@ -4,5 +4,9 @@ namespace Engine.UI;
 public enum ImageType
 {
     Simple = 0,
+
+    /// <summary>Nine-slice: the sprite's border keeps its size, the middle stretches.</summary>
+    Sliced = 1,
+
     Filled = 3,
 }

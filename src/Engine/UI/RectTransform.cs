@@ -6,7 +6,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// A transform laid out in its parent's rectangle: anchors (fractions of the parent rect), pivot, anchored position
-/// and size delta. Coordinates are y up, as screen-space canvases use them.
+/// (the pivot's offset from the anchor reference point) and size delta. Coordinates are y up, as screen-space
+/// canvases use them. The local position is derived from the anchoring and writing it moves the anchored position.
 /// </summary>
 public class RectTransform : Transform
 {
@@ -16,37 +17,89 @@ public class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
 
-    /// <summary>Bumped whenever this rect or an ancestor moved or resized; graphics compare it to rebuild lazily.</summary>
+    /// <summary>Bumped whenever this rect or an ancestor moved or resized.</summary>
     public int LayoutVersion { get; private set; }
+
+    /// <summary>
+    /// Bumped only when the local rectangle may have changed (own anchors, pivot or size, or an ancestor's size);
+    /// graphics compare it so that moving a graphic never rebuilds its mesh.
+    /// </summary>
+    public int RectVersion { get; private set; }
 
     public Vector2 anchorMin
     {
         get => _anchorMin;
-        set => Set(ref _anchorMin, value);
+        set => SetShape(ref _anchorMin, value);
     }
 
     public Vector2 anchorMax
     {
         get => _anchorMax;
-        set => Set(ref _anchorMax, value);
+        set => SetShape(ref _anchorMax, value);
     }
 
     public Vector2 pivot
     {
         get => _pivot;
-        set => Set(ref _pivot, value);
+        set => SetShape(ref _pivot, value);
     }
 
     public Vector2 anchoredPosition
     {
         get => _anchoredPosition;
-        set => Set(ref _anchoredPosition, value);
+        set
+        {
+            if (_anchoredPosition != value)
+            {
+                _anchoredPosition = value;
+                MarkDirty();
+            }
+        }
     }
 
     public Vector2 sizeDelta
     {
         get => _sizeDelta;
-        set => Set(ref _sizeDelta, value);
+        set => SetShape(ref _sizeDelta, value);
+    }
+
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offset = value - offsetMin;
+            sizeDelta = _sizeDelta - offset;
+            anchoredPosition = _anchoredPosition + offset * (Vector2.One - _pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offset = value - offsetMax;
+            sizeDelta = _sizeDelta + offset;
+            anchoredPosition = _anchoredPosition + offset * _pivot;
+        }
+    }
+
+    public override Vector3 LocalPosition
+    {
+        get
+        {
+            var a = AnchorReference();
+            return new Vector3(a.X + _anchoredPosition.X, a.Y + _anchoredPosition.Y, base.LocalPosition.Z);
+        }
+        set
+        {
+            var a = AnchorReference();
+            anchoredPosition = new Vector2(value.X - a.X, value.Y - a.Y);
+            base.LocalPosition = new Vector3(0f, 0f, value.Z);
+        }
     }
 
     /// <summary>The rectangle in local coordinates, relative to the pivot.</summary>
@@ -54,13 +107,12 @@ public class RectTransform : Transform
     {
         get
         {
-            var parentSize = ParentRect().size;
-            var size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            var size = ParentRect().size * (_anchorMax - _anchorMin) + _sizeDelta;
             return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         }
     }
 
-    /// <summary>Sets the size along one axis while keeping the anchors.</summary>
+    /// <summary>Sets the size along one axis (0 horizontal, 1 vertical) while keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var parentSize = ParentRect().size;
@@ -76,15 +128,25 @@ public class RectTransform : Transform
         sizeDelta = d;
     }
 
+    /// <summary>The four corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Span<Vector3> corners)
+    {
+        var r = rect;
+        corners[0] = new Vector3(r.xMin, r.yMin, 0);
+        corners[1] = new Vector3(r.xMin, r.yMax, 0);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0);
+        corners[3] = new Vector3(r.xMax, r.yMin, 0);
+    }
+
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {
-        var r = rect;
+        GetLocalCorners(corners);
         var m = LocalToWorldMatrix;
-        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+        for (int i = 0; i < 4; i++)
+        {
+            corners[i] = Vector3.Transform(corners[i], m);
+        }
     }
 
     /// <summary>The world-space bounds of the rect projected on the screen plane (for screen-space canvases, pixels).</summary>
@@ -99,26 +161,42 @@ public class RectTransform : Transform
         return Rect.MinMax(xMin, yMin, xMax, yMax);
     }
 
-    protected override Vector3 LocalOrigin()
-    {
-        var p = ParentRect();
-        var anchorRef = new Vector2(
-            p.x + p.width * (_anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X),
-            p.y + p.height * (_anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y));
-        var lp = LocalPosition;
-        return new Vector3(anchorRef.X + _anchoredPosition.X + lp.X, anchorRef.Y + _anchoredPosition.Y + lp.Y, lp.Z);
-    }
+    protected override Vector3 LocalOrigin() => LocalPosition;
 
     protected override void OnTransformChanged() => LayoutVersion++;
 
+    protected override void OnParentChanged() => BumpRect();
+
+    /// <summary>The point of the parent rect the anchored position is measured from.</summary>
+    private Vector2 AnchorReference()
+    {
+        var p = ParentRect();
+        return new Vector2(
+            p.x + p.width * (_anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X),
+            p.y + p.height * (_anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y));
+    }
+
     private Rect ParentRect() => Parent is RectTransform parent ? parent.rect : default;
 
-    private void Set(ref Vector2 field, Vector2 value)
+    private void SetShape(ref Vector2 field, Vector2 value)
     {
         if (field != value)
         {
             field = value;
+            BumpRect();
             MarkDirty();
+        }
+    }
+
+    private void BumpRect()
+    {
+        RectVersion++;
+        for (int i = 0; i < ChildCount; i++)
+        {
+            if (GetChild(i) is RectTransform child)
+            {
+                child.BumpRect();
+            }
         }
     }
 }

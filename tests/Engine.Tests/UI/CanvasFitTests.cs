@@ -16,6 +16,10 @@ public class CanvasFitTests
         outerObject.UseTransform<RectTransform>();
         outerObject.Transform.SetParent(manager.Transform, worldPositionStays: false);
         var outer = outerObject.AddComponent<Canvas>();
+        var scaler = outerObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1920f, 1080f);
+        scaler.matchWidthOrHeight = 1f;
         var innerObject = new SceneObject("Inner");
         var innerRect = innerObject.UseTransform<RectTransform>();
         innerObject.Transform.SetParent(outerObject.Transform, worldPositionStays: false);

@@ -1,0 +1,11 @@
+namespace Framework.UI;
+
+/// <summary>Paths and orders of the UI layer's built-in pieces.</summary>
+public static class UIDefine
+{
+    public const string UI_Canvas_Path = "Common/UICanvas";
+
+    public const string UI_WindowBackground_Path = "Common/UIWinBG";
+
+    public const int UI_SortingOrder_Default = 100;
+}

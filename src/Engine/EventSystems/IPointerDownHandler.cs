@@ -1,0 +1,7 @@
+namespace Engine.EventSystems;
+
+/// <summary>Told when a pointer goes down on the object.</summary>
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

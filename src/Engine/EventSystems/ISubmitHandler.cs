@@ -1,0 +1,7 @@
+namespace Engine.EventSystems;
+
+/// <summary>Told when the selected object is submitted (the enter key).</summary>
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine.EventSystems;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The raycaster of a canvas: every graphic of the canvas's last draw that is a raycast target, not culled, whose
+/// padded rect contains the pointer and whose filters let it through, front-most (highest depth) first.
+/// </summary>
+public sealed class GraphicRaycaster : BaseRaycaster
+{
+    private Canvas? _canvas;
+
+    public Canvas? canvas
+    {
+        get
+        {
+            if (_canvas is null || !_canvas.IsAlive)
+            {
+                _canvas = GetComponent<Canvas>();
+            }
+            return _canvas;
+        }
+    }
+
+    public override Camera? eventCamera => canvas?.eventCamera;
+
+    public override int sortOrderPriority => canvas?.SortingOrder ?? int.MinValue;
+
+    public override int renderOrderPriority => canvas?.renderOrder ?? int.MinValue;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    {
+        var c = canvas;
+        if (c is null || !c.IsActiveAndEnabled)
+        {
+            return;
+        }
+        var cam = c.eventCamera;
+        var position = eventData.position;
+        var ray = RectTransformUtility.ScreenPointToRay(cam, position);
+        float distance = c.renderMode == RenderMode.ScreenSpaceOverlay ? 0f : c.planeDistance;
+        int sortingOrder = c.SortingOrder;
+        var drawn = c.DrawnGraphics;
+        // the draw order is back to front, so walking it backwards gives the front-most hit first
+        for (int i = drawn.Count - 1; i >= 0; i--)
+        {
+            var g = drawn[i];
+            if (!g.IsActiveAndEnabled || !g.raycastTarget || g.culled || g.depth == -1)
+            {
+                continue;
+            }
+            var rt = g.rectTransform;
+            if (!RectTransformUtility.RectangleContainsScreenPoint(rt, position, cam, g.raycastPadding) || !g.Raycast(position, cam))
+            {
+                continue;
+            }
+            var normal = Vector3.Transform(Vector3.UnitZ, rt.Rotation);
+            var world = ray.IntersectPlane(rt.Position, normal, out float along) ? ray.GetPoint(along) : rt.Position;
+            resultAppendList.Add(new RaycastResult
+            {
+                gameObject = g.SceneObject,
+                module = this,
+                distance = distance,
+                index = resultAppendList.Count,
+                depth = g.depth,
+                sortingLayer = c.sortingLayerID,
+                sortingOrder = sortingOrder,
+                worldPosition = world,
+                worldNormal = -normal,
+                screenPosition = position,
+            });
+        }
+    }
+}
