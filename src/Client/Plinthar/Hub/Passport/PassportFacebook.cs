@@ -1,6 +1,7 @@
 using Engine;
 using Plinthar.Core;
 using Plinthar.Protocol;
+using Plinthar.Service;
 
 namespace Plinthar.Hub.Passport;
 
@@ -58,6 +59,7 @@ public sealed class PassportFacebook : PassportBase<PassportFacebook>
             return false;
         }
         L("ReAuth2: " + (IsLogin() ? "True" : "False"));
+        ServiceHub.Instance.TrackEvent("FacebookReAuthPop", (string?)null);
         if (callback is not null)
         {
             SetCallback((serviceName, info, error) =>
@@ -66,11 +68,13 @@ public sealed class PassportFacebook : PassportBase<PassportFacebook>
                 if (!error.IsSuccess || info is null)
                 {
                     E("ReAuth: " + error.ErrorMessage);
+                    ServiceHub.Instance.TrackEvent("FacebookReAuthFailure", (string?)null);
                     callback(null);
                     return;
                 }
                 L("ReAuth5");
                 EngineRuntime.Current.Preferences.SetInt(TokenKeyReAuth, 0);
+                ServiceHub.Instance.TrackEvent("FacebookReAuthSuccess", (string?)null);
                 callback(new TokenData { Token = info.Token });
             });
         }

@@ -8,6 +8,7 @@ using Plinthar.Hub.Profile;
 using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Hub.Server.Https;
 using Plinthar.Protocol;
+using Plinthar.Service;
 
 namespace Plinthar.Hub.Passport;
 
@@ -32,6 +33,7 @@ public class PassportHub : Singleton<PassportHub>
     public LoginState LoginState = LoginState.NO_LOGIN;
 
     private readonly Action<EventServerError> _onServerError;
+    private readonly Action<EventStartHeartBeat> _onStartHeartBeat;
     private readonly Action<bool> _onAutoLogin;
     private readonly Action<bool> _onRefreshLogin;
     private string? _secret;
@@ -45,6 +47,7 @@ public class PassportHub : Singleton<PassportHub>
     public PassportHub()
     {
         _onServerError = OnServerError;
+        _onStartHeartBeat = OnStartHeartBeat;
         _onAutoLogin = static result => PassportLog.L("AutoLogin result = " + result);
         _onRefreshLogin = static result => PassportLog.L("re-login result = " + result);
     }
@@ -113,6 +116,7 @@ public class PassportHub : Singleton<PassportHub>
         PassportApple.Instance.Init(_profileGlobal);
         PassportFacebook.Instance.Init(_profileGlobal);
         UtilsEvent.Subscribe(_onServerError);
+        UtilsEvent.Subscribe(_onStartHeartBeat);
         Initialized = true;
     }
 
@@ -125,6 +129,7 @@ public class PassportHub : Singleton<PassportHub>
         }
         Initialized = false;
         UtilsEvent.Unsubscribe(_onServerError);
+        UtilsEvent.Unsubscribe(_onStartHeartBeat);
         Clear();
     }
 
@@ -297,6 +302,7 @@ public class PassportHub : Singleton<PassportHub>
                     }
                 }
                 ProfileHub.Instance.GetOrCreateProfile(answer);
+                ServiceHub.Instance.TrackEvent("LinkFBOk", (string?)null);
             },
             (code, message, _) =>
             {
@@ -340,6 +346,7 @@ public class PassportHub : Singleton<PassportHub>
                     }
                 }
                 ProfileHub.Instance.GetOrCreateProfile(answer);
+                ServiceHub.Instance.TrackEvent("LinkAppleOk", (string?)null);
             },
             (code, message, _) =>
             {
@@ -515,6 +522,7 @@ public class PassportHub : Singleton<PassportHub>
     {
         Initialized = false;
         UtilsEvent.Unsubscribe(_onServerError);
+        UtilsEvent.Unsubscribe(_onStartHeartBeat);
     }
 
     private static Action<bool> Once(Action<bool>? callback)
@@ -607,7 +615,50 @@ public class PassportHub : Singleton<PassportHub>
         }, "after bind with server but already bind");
     }
 
-    private void OnLoginSuccess(SignInResponse answer)
+    /// <summary>An outside SDK that fails must not fail the sign-in: its failure is logged and the others go on.</summary>
+    private static void Guarded(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            PassportLog.E("an analytics adapter failed: " + ex.GetType().Name + ": " + ex.Message);
+        }
+    }
+
+    /// <summary>The analytics adapters learn of the sign-in, and of a new player's registration.</summary>
+    private void TellAnalytics(SignInResponse answer)
+    {
+        ServiceHub services = ServiceHub.Instance;
+        if (services.ServiceAppsFlyer is { } appsFlyer)
+        {
+            Guarded(() => appsFlyer.Track("af_login", ""));
+        }
+        if (answer.IsNewPlayer && services.ServiceThinkingAnalytics is { } thinking)
+        {
+            ulong registered = _profileGlobal?.InstalledAt ?? Clock();
+            Guarded(() =>
+            {
+                thinking.Track("register", "");
+                thinking.SetOnceProperties("reg_time", registered);
+            });
+        }
+    }
+
+    private void OnStartHeartBeat(EventStartHeartBeat e)
+    {
+        ServiceHub services = ServiceHub.Instance;
+        if (LoginState == LoginState.HAS_LOGIN && services.ServiceThinkingAnalytics is { } thinking)
+        {
+            thinking.Track("heart_beat", "{}");
+        }
+        services.ServiceAdjust?.Track("heart_beat", "{}");
+    }
+
+    /// <summary>Applies a sign-in answer: tokens stored, profile and analytics told, signed in, the bus and a heart beat.</summary>
+    internal void OnLoginSuccess(SignInResponse answer)
     {
         AccessToken = answer.AccessToken;
         _refreshToken = answer.RefreshToken;
@@ -620,6 +671,7 @@ public class PassportHub : Singleton<PassportHub>
         preferences.SetString(TOKEN_EXPIRE_KEY, _tokenExpire.ToString(CultureInfo.InvariantCulture));
         LoginResult = answer;
         UpdateStorageAfterLogin(answer);
+        TellAnalytics(answer);
         LoginState = LoginState.HAS_LOGIN;
         UtilsEvent.Send(new EventSignIn((long)answer.ServerTs));
         HttpsMsgHub.Instance.SendHeartBeat();
