@@ -8,15 +8,8 @@ using Engine.Storage;
 using Framework.Loading;
 using LuaHost;
 using Plinthar.Core;
-using Plinthar.Hub.Ad;
-using Plinthar.Hub.Impact;
-using Plinthar.Hub.Passport;
-using Plinthar.Hub.Profile;
-using Plinthar.Hub.Server.Https;
-using Plinthar.Hub.Track;
-using Plinthar.Service;
-using Plinthar.Service.Config;
 using Scripts;
+using Tests.Shared;
 using Sdk;
 using Sdk.Journal;
 using Sdk.Ump;
@@ -37,7 +30,7 @@ internal sealed class StartupRig : IDisposable
         Root = Directory.CreateTempSubdirectory("startup-").FullName;
         Log = new MemoryLogSink();
         EngineLog.AddSink(Log);
-        ResetProcessState();
+        FreshProcess.Reset();
         Sdk = SdkHost.Install(new SdkHost());
         Runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
         Runtime.App.BaseDirectory = AppContext.BaseDirectory;
@@ -123,7 +116,7 @@ internal sealed class StartupRig : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        ResetProcessState();
+        FreshProcess.Reset();
         SdkHost.Install(new SdkHost());
         EngineLog.RemoveSink(Log);
         Backend.Dispose();
@@ -135,25 +128,6 @@ internal sealed class StartupRig : IDisposable
         {
             // a leftover temporary folder is harmless
         }
-    }
-
-    // the hubs are process-wide: each test starts the game as a fresh process would
-    private static void ResetProcessState()
-    {
-        PlintharConfig.Install(null);
-        HttpsMsgHub.ClearInstance();
-        PassportHub.ClearInstance();
-        ProfileHub.ClearInstance();
-        Hubs.ClearInstance();
-        AdHub.ClearInstance();
-        ServiceHub.ClearInstance();
-        TrackHub.ClearInstance();
-        ImpactHub.ClearInstance();
-        ServiceConfig.Reset();
-        AssetVersionManager.OpenNotice = null;
-        AssetVersionManager.ResServerURL = null;
-        AssetVersionManager.Reset();
-        UtilsAppUpdate.versionStatus = NativeVersionStatus.Newest;
     }
 
     // the asset server announces the version the program carries, so start-up checks and finds nothing to download

@@ -11,6 +11,8 @@ public class StartupTests
         rig.StepUntil(() => rig.ScriptsStarted && !rig.Loading, "the end of start-up");
 
         Assert.Equal(Sdk.Ump.ConsentStatus.Obtained, rig.Consent.Status);
+        Assert.True(Plinthar.Hub.Passport.PassportHub.Instance.IsLogin, "the guest is not signed in");
+        Assert.NotEqual(0UL, Plinthar.Hub.Profile.ProfileHub.Instance.PlayerId);
         Assert.Contains(rig.SdkCalls("AppsFlyer"), c => c.Contains("sendEvent", StringComparison.Ordinal) && c.Contains("af_open", StringComparison.Ordinal));
 
         Assert.Equal(["Init", "Startup1", "Startup2"], rig.ScriptCalls);

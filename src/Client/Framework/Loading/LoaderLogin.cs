@@ -1,10 +1,20 @@
 using System.Collections;
+using Framework.Utilities;
+using Plinthar.Core;
+using Plinthar.Hub.Passport;
+using Plinthar.Hub.Profile;
+using Plinthar.Hub.Track;
 
 namespace Framework.Loading;
 
-/// <summary>Start-up stage: version check and first sign-in.</summary>
+/// <summary>
+/// Start-up stage: the app-version check, then the first sign-in. A failed sign-in is logged and the game starts
+/// signed out (the login hub keeps trying on its own); a cancelled provider sign-in is tried again.
+/// </summary>
 public class LoaderLogin : LoaderBase
 {
+    public const string LoginReason = "first login";
+
     public LoaderLogin(float loaderWeight)
         : base(loaderWeight)
     {
@@ -12,15 +22,51 @@ public class LoaderLogin : LoaderBase
 
     public override IEnumerator LoadingCoroutine()
     {
-        for (int i = 0; i < StepFrames; i++)
+        UtilsAppUpdate.SyncAppVersionUpdateInfo();
+        innerProgress += 0.02f;
+        yield return null;
+        PassportHub.Instance.Init();
+        innerProgress += 0.02f;
+        yield return null;
+        bool loginEnd = false;
+        bool loginTry = true;
+        innerProgress += 0.02f;
+        float innerProgressOld = innerProgress;
+        Action<bool> onResult = ok =>
         {
-            innerProgress = (float)i / StepFrames;
+            if (!ok)
+            {
+                LogHelper.E("Login failed");
+            }
+            loginEnd = true;
+        };
+        Action onCancel = () =>
+        {
+            loginTry = true;
+            innerProgress = innerProgressOld;
+        };
+        while (!loginEnd)
+        {
+            if (loginTry)
+            {
+                loginTry = false;
+                PassportHub.Instance.Login(onResult, onCancel, LoginReason);
+            }
+            // the bar creeps while the sign-in is out and stops at the end; the stage waits a frame either way
+            if (innerProgress < 1f)
+            {
+                innerProgress += 0.01f;
+            }
             yield return null;
         }
+        while (innerProgress < 1f)
+        {
+            innerProgress += 0.2f;
+            yield return null;
+        }
+        TrackHub.Instance.OnLogin();
+        ProfileHub.Instance.CheckActiveDays();
         innerProgress = 1f;
         state = LoaderState.Finish;
     }
-
-    /// <summary>Frames the stage takes until its work is built in.</summary>
-    internal static int StepFrames { get; set; } = 20;
 }
