@@ -9,6 +9,7 @@ using Engine.Storage;
 using Engine.Text;
 using Framework.UI;
 using Scripts;
+using Sdk;
 
 namespace Game;
 
@@ -42,6 +43,7 @@ public static class Program
         FileLogSink? file = null;
         EngineRuntime? runtime = null;
         DesktopHost? window = null;
+        SdkHost? sdk = null;
         try
         {
             runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
@@ -55,6 +57,8 @@ public static class Program
             EngineLog.AddSink(file);
             // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
             runtime.Preferences = new FilePreferences(Path.Combine(data, PreferencesFileName));
+            // every call into the outside SDKs' desktop stand-ins, for a person to read
+            sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
 
             Action requestQuit;
@@ -122,6 +126,7 @@ public static class Program
             runtime?.Quit();
             window?.Dispose();
             runtime?.Dispose();
+            sdk?.Dispose();
             if (file is not null)
             {
                 EngineLog.RemoveSink(file);

@@ -1,4 +1,5 @@
 using Plinthar.Protocol;
+using Sdk.Store;
 
 namespace Plinthar.Events;
 
@@ -7,12 +8,14 @@ public readonly struct EventOnRevenueChange : IEvent
 {
     public readonly ulong oldRevenue;
     public readonly ulong addRevenue;
+    public readonly StoreProduct? Product;
     public readonly VerifyOrderResponse? VerifyOrderResponse;
 
-    public EventOnRevenueChange(ulong oldRevenue, ulong addRevenue, VerifyOrderResponse? verifyOrderResponse)
+    public EventOnRevenueChange(ulong oldRevenue, ulong addRevenue, StoreProduct? product, VerifyOrderResponse? verifyOrderResponse)
     {
         this.oldRevenue = oldRevenue;
         this.addRevenue = addRevenue;
+        Product = product;
         VerifyOrderResponse = verifyOrderResponse;
     }
 }

@@ -543,7 +543,7 @@ public class ProfileHub : Singleton<ProfileHub>
         if (global is not null)
         {
             ulong old = global.RevenueUSDCents;
-            UtilsEvent.Send(new EventOnRevenueChange(old, cents, e.VerifyOrderResponse));
+            UtilsEvent.Send(new EventOnRevenueChange(old, cents, e.Product, e.VerifyOrderResponse));
             ulong now = Environment.NowMilliseconds();
             global.RevenueUSDCents = old + cents;
             global.ActiveData.ActivePaid += cents;

@@ -1,0 +1,28 @@
+namespace Sdk.Store;
+
+/// <summary>The store's product record: ids, availability, the receipt of a purchase and the localised metadata.</summary>
+public sealed class StoreProduct
+{
+    /// <summary>The id the game uses.</summary>
+    public string ProductId { get; init; } = string.Empty;
+
+    public string StoreSpecificId { get; init; } = string.Empty;
+
+    public bool AvailableToPurchase { get; init; }
+
+    public string? Receipt { get; set; }
+
+    public string? TransactionId { get; set; }
+
+    public bool HasReceipt => !string.IsNullOrEmpty(Receipt);
+
+    public string LocalizedTitle { get; init; } = string.Empty;
+
+    public string LocalizedDescription { get; init; } = string.Empty;
+
+    public string LocalizedPriceString { get; init; } = string.Empty;
+
+    public string IsoCurrencyCode { get; init; } = string.Empty;
+
+    public decimal LocalizedPrice { get; init; }
+}
