@@ -45,6 +45,7 @@ public class ProfileHub : Singleton<ProfileHub>
     private readonly Action<EventIAPSuccess> _onIAPSuccess;
     private readonly Action<EventOnFocus> _onApplicationFocus;
     private readonly List<int> _dayScratch = new(REVENUE_MAX_RECORDS_COUNT + 1);
+    private readonly ProfileCloudSync _cloud;
 
     private Dictionary<string, ProfileBase>? _profiles;
     private ProfileGlobal? _global;
@@ -62,6 +63,8 @@ public class ProfileHub : Singleton<ProfileHub>
     {
         _onIAPSuccess = OnIAPSuccess;
         _onApplicationFocus = OnApplicationFocus;
+        _cloud = new ProfileCloudSync(this);
+        Remote = _cloud;
     }
 
     /// <summary>Called after every read of a profile text.</summary>
@@ -84,7 +87,7 @@ public class ProfileHub : Singleton<ProfileHub>
     /// <summary>0 before <see cref="Init"/>, else the player id of the global profile.</summary>
     public ulong PlayerId => _global?.PlayerId ?? 0;
 
-    /// <summary>The backend side; with none, nothing is pushed.</summary>
+    /// <summary>The backend side: the cloud sync unless a test puts another in its place; with none, nothing is pushed.</summary>
     public IProfileRemote? Remote { get; set; }
 
     /// <summary>The version the backend is known to hold; every assignment is stored under "sp-v" at once.</summary>
@@ -114,6 +117,9 @@ public class ProfileHub : Singleton<ProfileHub>
 
     /// <summary>A conflict was flagged, whether or not the server's copy carries a text.</summary>
     internal bool IsInConflict { get; set; }
+
+    /// <summary>The cloud sync of this hub.</summary>
+    internal ProfileCloudSync Cloud => _cloud;
 
     /// <summary>The registered global profile, or null.</summary>
     internal ProfileGlobal? Global => _global;
@@ -217,6 +223,15 @@ public class ProfileHub : Singleton<ProfileHub>
         }
     }
 
+    /// <summary>
+    /// Reads the cloud copy after a sign-in or a link, creating it when the backend has none. <paramref name="cb"/> is
+    /// answered once: true when the copy was confirmed, created or found in conflict, false otherwise.
+    /// </summary>
+    public void GetOrCreateProfile(Action<bool>? cb) => _cloud.GetOrCreateProfile(cb);
+
+    /// <summary>Settles a pending conflict with the server's copy or the local one; nothing when none is pending.</summary>
+    public void ResolveProfileConflict(bool useServer) => _cloud.ResolveProfileConflict(useServer);
+
     /// <summary>A conflict waits for the player's choice: it is flagged and the server's copy carries a text.</summary>
     public bool IsProfileConflict() => IsInConflict && InConflictProfile is not null && !string.IsNullOrEmpty(InConflictProfile.DetailData);
 
@@ -263,6 +278,19 @@ public class ProfileHub : Singleton<ProfileHub>
         keys.Clear();
         return sum;
     }
+
+    /// <summary>
+    /// Forgets which cloud versions this device confirmed, for a device that now signs in as another player: that
+    /// player's copy is then never taken for this one's, and the first read asks the player which to keep.
+    /// </summary>
+    internal void ForgetCloudVersions()
+    {
+        RemoteVer = 0;
+        SyncRemoteVer = 0;
+    }
+
+    /// <summary>The local form of the profile text, as it is saved.</summary>
+    internal string LocalJson() => _profiles is null ? "{}" : ProfileJson.Write(_profiles, cloud: false);
 
     /// <summary>The cloud form of the profile text: members that hold null are written as null.</summary>
     internal string ToJson() => _profiles is null ? "{}" : ProfileJson.Write(_profiles, cloud: true);

@@ -179,7 +179,7 @@ public class HttpsMsgHub : Singleton<HttpsMsgHub>
         return new EnvelopeIdentity(
             UtilsDevice.GetAppVersion(),
             EngineRuntime.Current.App.VersionCode,
-            PassportHub.Instance.AccessToken,
+            PassportHub.Instance.AccessToken ?? "",
             UtilsDevice.GetDeviceUniqueId());
     }
 

@@ -1,0 +1,43 @@
+using Plinthar.Protocol;
+
+namespace Plinthar.Hub.Passport;
+
+/// <summary>
+/// The Sign in with Apple provider: the identity token and authorisation code for the backend. This platform has no
+/// Apple sign-in, so nothing gives it an adapter and it is never supported here.
+/// </summary>
+public sealed class PassportApple : PassportBase<PassportApple>
+{
+    public override string GUID => "[Login-Apple]";
+
+    protected override string? ProfileAccountId => ProfileGlobal?.AppleAccountId;
+
+    protected override string EmptyTokenText => "GetToken: IsLoggedInAndEmptyToken";
+
+    protected override string TokenSuccessText => "GetToken 5";
+
+    public override bool CheckTokenData(TokenData? tokenData) =>
+        tokenData is not null && !string.IsNullOrEmpty(tokenData.Token) && !string.IsNullOrEmpty(tokenData.Code);
+
+    public override bool IsBind()
+    {
+        L("IsBind1");
+        return base.IsBind();
+    }
+
+    public override bool IsLogin()
+    {
+        L("IsLogin1");
+        return base.IsLogin();
+    }
+
+    protected override void FillRequest(SignInRequest request, TokenData tokenData)
+    {
+        request.AppleToken = tokenData.Token;
+        request.AppleAuthCode = tokenData.Code;
+    }
+
+    protected override TokenData MakeTokenData(PassportLoginInfo info) => new() { Token = info.TokenApple ?? "", Code = info.CodeApple ?? "" };
+
+    protected override void LogIsBind(bool bound, string? id) => L($"IsBind:{bound}, appleId:{id}");
+}
