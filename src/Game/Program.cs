@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Assets;
 using Engine.Desktop;
 using Engine.Desktop.Text;
 using Engine.Diagnostics;
@@ -99,6 +100,9 @@ public static class Program
 
             // real glyph outlines, in the window and headless alike (the rasteriser needs no window)
             TextSystem.Rasterizer = new RaylibGlyphRasterizer();
+            // downloaded pictures decode with the renderer's own image loader; addresses open in the desktop's browser
+            TextureDecoder.Decoder = new RaylibImageDecoder();
+            runtime.App.UrlLauncher = DesktopUrlLauncher.Open;
             if (options.Language is { } language)
             {
                 // as if the player had chosen it: the locale manager starts in the stored choice

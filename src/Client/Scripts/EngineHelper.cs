@@ -1,5 +1,7 @@
+using Engine;
 using Framework.UI;
 using Framework.Utilities;
+using Plinthar.Core;
 
 namespace Scripts;
 
@@ -17,4 +19,16 @@ public static class EngineHelper
 
     /// <summary>Whole days in a span of milliseconds; 0 for a negative span.</summary>
     public static int GetDay(long timeDelta) => timeDelta < 0 ? 0 : (int)(timeDelta / 86_400_000L);
+
+    /// <summary>Opens the configured store page; an empty address is logged and nothing opens.</summary>
+    public static void OpenAppStore()
+    {
+        string url = PlintharConfig.Instance.UPDATE_URL;
+        if (string.IsNullOrEmpty(url))
+        {
+            LogHelper.E("store url is empty.");
+            return;
+        }
+        Application.OpenURL(url);
+    }
 }

@@ -1,3 +1,6 @@
+using Engine.Diagnostics;
+using Engine.Net;
+
 namespace Engine;
 
 /// <summary>Static view of the current runtime's application facts.</summary>
@@ -24,4 +27,32 @@ public static class Application
     public static bool isFocused => EngineRuntime.Current.App.IsFocused;
 
     public static void Quit() => EngineRuntime.Current.Quit();
+
+    /// <summary>
+    /// Opens an http(s) or mailto address with the platform's program for it. Other addresses are refused, and so is
+    /// everything where the platform has no launcher; false then (logged, without the address, which may carry tokens).
+    /// </summary>
+    public static bool OpenURL(string? url)
+    {
+        if (!UrlOpenPolicy.IsAllowed(url, out string address))
+        {
+            EngineLog.Warning("[OpenURL] refused an address that is not http(s) or mailto");
+            return false;
+        }
+        var launcher = EngineRuntime.Current.App.UrlLauncher;
+        if (launcher is null)
+        {
+            EngineLog.Warning("[OpenURL] this platform has no program to open addresses with");
+            return false;
+        }
+        try
+        {
+            return launcher(address);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, "[OpenURL] the launcher failed");
+            return false;
+        }
+    }
 }

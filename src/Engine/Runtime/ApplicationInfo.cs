@@ -36,4 +36,10 @@ public sealed class ApplicationInfo
 
     /// <summary>The device's language, from the user's interface culture; hosts and tests may set it.</summary>
     public SystemLanguage SystemLanguage { get; set; } = SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
+
+    /// <summary>
+    /// The platform's way to show a checked address in the browser or mail program (true when it was handed over);
+    /// the desktop program sets it. Null: addresses are not opened. Reached through <see cref="Application.OpenURL"/>.
+    /// </summary>
+    public Func<string, bool>? UrlLauncher { get; set; }
 }
