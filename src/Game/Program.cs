@@ -119,6 +119,8 @@ public static class Program
                 runtime.AddSystem(bench);
             }
 
+            // the first scene: the service-event handler beside the entry component
+            new SceneObject("PlintharEventProcess").AddComponent<PlintharEventProcess>();
             var main = new SceneObject("GameMain");
             main.SetActive(false);
             main.AddComponent<GameMain>().languages = SampleGame.Languages();

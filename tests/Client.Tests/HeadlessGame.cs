@@ -13,7 +13,7 @@ namespace Client.Tests;
 /// <summary>
 /// A headless runtime with the sample game's built-in resources and, unless asked otherwise, the entry component,
 /// driven frame by frame. With the entry component the whole start-up runs, against the real local backend on
-/// 127.0.0.1 (temporary database, no assets to serve).
+/// 127.0.0.1 (temporary database, no assets to serve), for a player who accepted the privacy terms before.
 /// </summary>
 internal sealed class HeadlessGame : IDisposable
 {
@@ -35,6 +35,9 @@ internal sealed class HeadlessGame : IDisposable
             Backend = new LocalBackend(new LocalBackendOptions { ApiSecret = PlintharConfig.Instance.APIServerSecret });
             PlintharConfig.Instance.API_Server_URL_Beta = Backend.StartAsync().GetAwaiter().GetResult();
             AssetVersionManager.ResServerURL = Backend.AssetBaseUrl;
+            // a player who accepted the privacy terms on an earlier run: start-up does not wait for the dialog
+            Runtime.Preferences.SetInt(LoaderInit.AcceptPrivacyKey, 1);
+            new SceneObject("PlintharEventProcess").AddComponent<PlintharEventProcess>();
             var obj = new SceneObject("GameMain");
             Main = obj.AddComponent<GameMain>();
         }

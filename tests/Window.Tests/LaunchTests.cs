@@ -43,7 +43,7 @@ public class LaunchTests
     {
         using var temp = new TempFolder();
 
-        var (exitCode, output) = GameProcess.Run("--headless", "--until-started", "--data", temp.Path);
+        var (exitCode, output) = GameProcess.Run("--headless", "--until-started", "--data", GameData.PrivacyAccepted(temp.Path));
 
         Assert.True(exitCode == 0, output);
         Assert.Contains("backend: the local one at http://127.0.0.1:", output);
@@ -57,7 +57,7 @@ public class LaunchTests
     {
         using var temp = new TempFolder();
 
-        var (exitCode, output) = GameProcess.Run("--headless", "--bench", "--data", temp.Path);
+        var (exitCode, output) = GameProcess.Run("--headless", "--bench", "--data", GameData.PrivacyAccepted(temp.Path));
 
         Assert.True(exitCode == 0, output);
         Assert.Matches(@"bench: idle game after start-up, \d+ frames: mean frame time [0-9.]+ ms, [0-9.]+ B allocated per frame", output);

@@ -7,26 +7,52 @@ public class LoadingScreenTests
 {
     private const int Fill = 0x3CC36B;
     private const int Track = 0x0D151E;
-
-    // the first two start-up stages take 20 frames each and weigh 25 of 100: after 30 frames the bar is about a
-    // third full, far from both ends
-    private const int Frames = 30;
+    private const int FrameBackground = 0x1B2A3A;
+    private const int AcceptButton = 0x2E9E57;
+    // the loading screen's background under the privacy dialog's dim layer (#05090D at 70 %)
+    private const int Dimmed = 0x0C131A;
 
     [WindowFact]
-    public void The_screenshot_shows_the_bar_filled_on_the_left_and_empty_on_the_right()
+    public void The_first_run_shows_the_privacy_dialog_over_the_dimmed_loading_screen_and_waits()
     {
         using var temp = new TempFolder();
-        string shot = Path.Combine(temp.Path, "loading.png");
+        string shot = Path.Combine(temp.Path, "privacy.png");
 
-        var (exitCode, output) = GameProcess.Run("--data", Path.Combine(temp.Path, "data"), "--frames", Frames.ToString(), "--screenshot", shot);
+        var (exitCode, output) = GameProcess.Run("--data", Path.Combine(temp.Path, "data"), "--frames", "60", "--screenshot", shot);
 
         Assert.True(exitCode == 0, output);
+        Assert.DoesNotContain("[Lua] Application.Init", output);
         var image = PngImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
+        // canvas units (1920x1080, scaled to the height) around the screen's centre, y up: the dialog's frame is
+        // 1000x600 in the middle, its OK button 360x90 at the bottom of the frame
+        float scale = image.Height / 1080f;
+        int X(float units) => (int)MathF.Round(image.Width / 2f + units * scale);
+        int Y(float units) => (int)MathF.Round(image.Height / 2f - units * scale);
+        ColourAssert.Near(FrameBackground, image.RgbAt(X(-470), Y(0)));
+        ColourAssert.Near(AcceptButton, image.RgbAt(X(-165), Y(-297 + 34 + 45)));
+        ColourAssert.Near(Dimmed, image.RgbAt(20, 20), tolerance: 3);
+        ColourAssert.Near(Dimmed, image.RgbAt(image.Width - 20, image.Height / 2), tolerance: 3);
+    }
+
+    [WindowFact]
+    public void The_first_frame_after_the_scripts_start_shows_the_bar_all_but_full()
+    {
+        using var temp = new TempFolder();
+        string shot = Path.Combine(temp.Path, "started.png");
+
+        var (exitCode, output) = GameProcess.Run("--data", GameData.PrivacyAccepted(Path.Combine(temp.Path, "data")), "--until-started", "--screenshot", shot);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("[Lua] Application.Startup2", output);
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // three stages done and the last at 0.8 of its weight of 10: 98 % of the bar
         var (left, right, row) = BarOnScreen(image.Width, image.Height);
         int width = right - left;
         ColourAssert.Near(Fill, image.RgbAt(left + width / 10, row));
-        ColourAssert.Near(Track, image.RgbAt(right - width / 10, row));
+        ColourAssert.Near(Fill, image.RgbAt(left + width * 95 / 100, row));
+        ColourAssert.Near(Track, image.RgbAt(right - width / 200 - 1, row));
     }
 
     /// <summary>The bar's left and right column and its middle row in a screenshot, from the loading screen's template.</summary>

@@ -1,6 +1,7 @@
 using Engine;
 using Framework.UI;
 using Framework.Utilities;
+using LuaHost;
 using Plinthar.Core;
 
 namespace Scripts;
@@ -8,6 +9,39 @@ namespace Scripts;
 /// <summary>Script-facing operations on the engine: screen, scene objects, time, app store, quitting.</summary>
 public static class EngineHelper
 {
+    private static string? _couponCode;
+    private static Action<string?>? _onCouponCode;
+    private static bool _couponClearRegistered;
+
+    /// <summary>
+    /// The last coupon code received (from a deep link). Setting a different code stores it and hands it to the
+    /// script's coupon callback when one is set; setting the held code again does nothing.
+    /// </summary>
+    public static string? CouponCode
+    {
+        get => _couponCode;
+        set
+        {
+            if (string.Equals(_couponCode, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+            _couponCode = value;
+            _onCouponCode?.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the script's coupon callback (replacing an earlier one); it is dropped when the script environment is released.</summary>
+    public static void AddCouponCodeCallBack(Action<string?>? cb)
+    {
+        if (!_couponClearRegistered)
+        {
+            _couponClearRegistered = true;
+            ScriptCallbacks.Register(static () => _onCouponCode = null);
+        }
+        _onCouponCode = cb is null ? null : ScriptCallbacks.Bind(cb);
+    }
+
     /// <summary>Sets the landscape orientation and the landscape canvas profile.</summary>
     public static void OrientationToLandscape() => UIManager.Instance.OrientationToLandscape();
 

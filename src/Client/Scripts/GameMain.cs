@@ -27,6 +27,7 @@ public class GameMain : SingletonComponent<GameMain>
 
     private Action<float>? _onLoadingUpdate;
     private Action? _onLoadingFinished;
+    private Action<LoaderBase, Exception>? _onLoaderFailed;
 
     protected override void Awake()
     {
@@ -44,6 +45,9 @@ public class GameMain : SingletonComponent<GameMain>
         }
         _onLoadingUpdate = OnLoadingUpdate;
         _onLoadingFinished = OnLoadingFinished;
+        _onLoaderFailed = OnLoaderFailed;
+        LoadingManager.LoaderFailed += _onLoaderFailed;
+        AssetVersionManager.OpenNotice = OpenAssetNotice;
         EngineHelper.OrientationToLandscape();
         RuntimeHelper.Init();
         LocaleManager.Init(languages, primaryLanguage);
@@ -106,6 +110,11 @@ public class GameMain : SingletonComponent<GameMain>
         LoadingManager.Instance.Init(_onLoadingUpdate, _onLoadingFinished, loaders);
     }
 
+    protected override void OnDestroy()
+    {
+        LoadingManager.LoaderFailed -= _onLoaderFailed;
+    }
+
     private void OnLoadingUpdate(float progress)
     {
     }
@@ -113,4 +122,34 @@ public class GameMain : SingletonComponent<GameMain>
     private void OnLoadingFinished()
     {
     }
+
+    // a stage that failed would leave the loading screen up for good: say what went wrong and offer the way out
+    private void OnLoaderFailed(LoaderBase loader, Exception failure)
+    {
+        UINotice.Open(new UINoticeData
+        {
+            title = LoadingText("lang_common_notice"),
+            desc = failure.Message,
+            okText = LoadingText("lang_login_other_quit"),
+            okClose = false,
+            closeEnable = false,
+            cancelEnable = false,
+            okCb = Application.Quit,
+        });
+    }
+
+    // the asset update's retry notice: no title, no Cancel or close button, OK closes it and retries
+    private static void OpenAssetNotice(string description, string okText, Action retry)
+    {
+        UINotice.Open(new UINoticeData
+        {
+            desc = description,
+            okText = okText,
+            closeEnable = false,
+            cancelEnable = false,
+            okCb = retry,
+        });
+    }
+
+    private static string LoadingText(string key) => LocaleManager.GetText(key, "loading", SystemLanguage.Unknown);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 using Engine.Assets.Bundles;
 using Engine.Diagnostics;
 using Plinthar.Core;
@@ -6,15 +7,19 @@ using Plinthar.Hub.Profile;
 using Plinthar.Hub.Profile.Base;
 using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Service;
+using Scripts;
 
 namespace Framework.Loading;
 
 /// <summary>
-/// Start-up stage: the asset check in the background, then, a frame apart, the profile, the service adapters and the
-/// hubs; then the wait for the consent flow, and the first attribution event.
+/// Start-up stage: the asset check in the background and the privacy consent (asked once, on the first run), then, a
+/// frame apart, the profile, the service adapters and the hubs; then the wait for the consent flow, and the first
+/// attribution event.
 /// </summary>
 public class LoaderInit : LoaderBase
 {
+    public const string AcceptPrivacyKey = "AcceptPrivacy";
+
     public LoaderInit(float loaderWeight)
         : base(loaderWeight)
     {
@@ -25,6 +30,19 @@ public class LoaderInit : LoaderBase
         AssetBundleManager.Current.LogEnabled = false;
         AssetVersionManager.Initialize();
         // this build has no in-game debug console whose trigger would have to be switched off
+        var preferences = EngineRuntime.Current.Preferences;
+        if (!preferences.HasKey(AcceptPrivacyKey))
+        {
+            bool accepted = false;
+            UIPrivacy.Open(() =>
+            {
+                preferences.SetInt(AcceptPrivacyKey, 1);
+                // written at once: the player is never asked twice because the game ended before the next autosave
+                preferences.Save();
+                accepted = true;
+            });
+            yield return new Engine.Coroutines.WaitUntil(() => accepted);
+        }
         innerProgress += 0.02f;
         yield return null;
         ProfileHub.Instance.Init(new List<ProfileBase> { new ProfileGlobal() });

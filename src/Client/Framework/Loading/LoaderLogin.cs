@@ -1,15 +1,18 @@
 using System.Collections;
+using Engine;
+using Framework.UI;
 using Framework.Utilities;
 using Plinthar.Core;
 using Plinthar.Hub.Passport;
 using Plinthar.Hub.Profile;
 using Plinthar.Hub.Track;
+using Scripts;
 
 namespace Framework.Loading;
 
 /// <summary>
 /// Start-up stage: the app-version check, then the first sign-in. A failed sign-in is logged and the game starts
-/// signed out (the login hub keeps trying on its own); a cancelled provider sign-in is tried again.
+/// signed out (the login hub keeps trying on its own); a cancelled provider sign-in asks, until the player retries.
 /// </summary>
 public class LoaderLogin : LoaderBase
 {
@@ -40,11 +43,20 @@ public class LoaderLogin : LoaderBase
             }
             loginEnd = true;
         };
-        Action onCancel = () =>
+        Action retry = () =>
         {
             loginTry = true;
             innerProgress = innerProgressOld;
         };
+        Action onCancel = () => UINotice.Open(new UINoticeData
+        {
+            title = Text("lang_common_notice"),
+            desc = Text("lang_login_retry_desc"),
+            okText = Text("lang_btn_retry_text"),
+            closeEnable = false,
+            cancelEnable = false,
+            okCb = retry,
+        });
         while (!loginEnd)
         {
             if (loginTry)
@@ -69,4 +81,6 @@ public class LoaderLogin : LoaderBase
         innerProgress = 1f;
         state = LoaderState.Finish;
     }
+
+    private static string Text(string key) => LocaleManager.GetText(key, "loading", SystemLanguage.Unknown);
 }
