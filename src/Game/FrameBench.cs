@@ -6,8 +6,9 @@ namespace Game;
 
 /// <summary>
 /// Measures the idle game once start-up is over: after a few frames to settle, the mean time from one frame's start to
-/// the next and the bytes the main thread allocated per frame (everything a frame does, drawing included), then prints
-/// one line and quits.
+/// the next (in the window that includes waiting for the display), the part of it spent in the frame's updates, and
+/// the bytes the main thread allocated per frame (everything a frame does, drawing included); then prints one line and
+/// quits.
 /// </summary>
 public sealed class FrameBench : IEngineSystem
 {
@@ -19,6 +20,8 @@ public sealed class FrameBench : IEngineSystem
     private int _measured = -1;
     private long _startTicks;
     private long _startBytes;
+    private long _frameStart;
+    private long _updateTicks;
 
     public FrameBench(Action<string> report) => _report = report;
 
@@ -40,19 +43,23 @@ public sealed class FrameBench : IEngineSystem
             _measured = 0;
             _startBytes = GC.GetAllocatedBytesForCurrentThread();
             _startTicks = Stopwatch.GetTimestamp();
+            _frameStart = _startTicks;
             return;
         }
         if (++_measured < MeasuredFrames)
         {
+            _frameStart = Stopwatch.GetTimestamp();
             return;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
         double ms = Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds / MeasuredFrames;
+        double update = Stopwatch.GetElapsedTime(0, _updateTicks).TotalMilliseconds / MeasuredFrames;
         Result = string.Format(
             CultureInfo.InvariantCulture,
-            "bench: idle game after start-up, {0} frames: mean frame time {1:0.000} ms, {2:0.#} B allocated per frame",
+            "bench: idle game after start-up, {0} frames: mean frame time {1:0.000} ms (updates {2:0.000} ms), {3:0.#} B allocated per frame",
             MeasuredFrames,
             ms,
+            update,
             bytes / (double)MeasuredFrames);
         _report(Result);
         runtime.Quit();
@@ -60,5 +67,9 @@ public sealed class FrameBench : IEngineSystem
 
     public void PostLateUpdate(EngineRuntime runtime)
     {
+        if (_measured >= 0 && Result is null)
+        {
+            _updateTicks += Stopwatch.GetTimestamp() - _frameStart;
+        }
     }
 }

@@ -60,7 +60,7 @@ public class LaunchTests
         var (exitCode, output) = GameProcess.Run("--headless", "--bench", "--data", GameData.PrivacyAccepted(temp.Path));
 
         Assert.True(exitCode == 0, output);
-        Assert.Matches(@"bench: idle game after start-up, \d+ frames: mean frame time [0-9.]+ ms, [0-9.]+ B allocated per frame", output);
+        Assert.Matches(@"bench: idle game after start-up, \d+ frames: mean frame time [0-9.]+ ms \(updates [0-9.]+ ms\), [0-9.]+ B allocated per frame", output);
     }
 
     [Fact]

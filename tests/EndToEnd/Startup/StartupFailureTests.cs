@@ -58,8 +58,12 @@ public class StartupFailureTests
         rig.Frames(30);
         Assert.True(rig.Loading, "the sign-in stage must wait for the player");
         Assert.Equal(1, rig.Calls("Startup2"));
+        var login = LoadingManager.Instance.Loaders[0];
+        float crept = login.innerProgress;
 
         rig.Tap(notice.R_BtOk!);
+        // the retry puts the bar back where the first attempt began
+        Assert.True(login.innerProgress < crept - 0.2f, $"{login.innerProgress} after retry, {crept} before");
         rig.StepUntil(() => rig.Calls("Startup2") == 2 && rig.StartedUp, "the restarted scripts");
 
         Assert.Empty(rig.Notices);
