@@ -34,6 +34,7 @@ public class LoaderInit : LoaderBase
         if (!preferences.HasKey(AcceptPrivacyKey))
         {
             bool accepted = false;
+            EngineLog.Info("[LoaderInit] waiting for the privacy terms to be accepted");
             UIPrivacy.Open(() =>
             {
                 preferences.SetInt(AcceptPrivacyKey, 1);
