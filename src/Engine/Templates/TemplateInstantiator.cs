@@ -45,9 +45,9 @@ public sealed class TemplateInstantiator
         return builder.Build(template.Root, parent);
     }
 
-    private SceneObject Build(JsonElement rootSpec, Transform? parent)
+    private SceneObject Build(JsonElement rootNode, Transform? parent)
     {
-        var root = new SceneObject(Str(rootSpec, "name") ?? "Template");
+        var root = new SceneObject(Str(rootNode, "name") ?? "Template");
         root.SetActive(false);
         _root = root;
         try
@@ -56,12 +56,12 @@ public sealed class TemplateInstantiator
             {
                 root.Transform.SetParent(parent, worldPositionStays: false);
             }
-            Fill(root, rootSpec);
+            Fill(root, rootNode);
             foreach (var (target, member, value) in _deferredRefs)
             {
                 SetMember(target, member, ResolveRef(value, MemberType(member)));
             }
-            bool active = !rootSpec.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
+            bool active = !rootNode.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
             root.SetActive(active);
             return root;
         }
@@ -72,9 +72,9 @@ public sealed class TemplateInstantiator
         }
     }
 
-    private void Fill(SceneObject obj, JsonElement spec)
+    private void Fill(SceneObject obj, JsonElement node)
     {
-        if (spec.TryGetProperty("rect", out var rect))
+        if (node.TryGetProperty("rect", out var rect))
         {
             var rt = obj.UseTransform<RectTransform>();
             if (rect.ValueKind == JsonValueKind.Object)
@@ -82,7 +82,7 @@ public sealed class TemplateInstantiator
                 ApplyFields(rt, rect);
             }
         }
-        if (spec.TryGetProperty("transform", out var tr) && tr.ValueKind == JsonValueKind.Object)
+        if (node.TryGetProperty("transform", out var tr) && tr.ValueKind == JsonValueKind.Object)
         {
             if (tr.TryGetProperty("position", out var p))
             {
@@ -97,24 +97,24 @@ public sealed class TemplateInstantiator
                 obj.Transform.LocalEulerZ = r.GetSingle();
             }
         }
-        if (spec.TryGetProperty("layer", out var layer))
+        if (node.TryGetProperty("layer", out var layer))
         {
             obj.Layer = layer.GetInt32();
         }
-        if (spec.TryGetProperty("children", out var children))
+        if (node.TryGetProperty("children", out var children))
         {
-            foreach (var childSpec in children.EnumerateArray())
+            foreach (var childNode in children.EnumerateArray())
             {
-                var child = new SceneObject(Str(childSpec, "name") ?? "Child");
+                var child = new SceneObject(Str(childNode, "name") ?? "Child");
                 child.Transform.SetParent(obj.Transform, worldPositionStays: false);
-                if (childSpec.TryGetProperty("active", out var ca) && ca.ValueKind == JsonValueKind.False)
+                if (childNode.TryGetProperty("active", out var ca) && ca.ValueKind == JsonValueKind.False)
                 {
                     child.SetActive(false);
                 }
-                Fill(child, childSpec);
+                Fill(child, childNode);
             }
         }
-        if (spec.TryGetProperty("components", out var comps))
+        if (node.TryGetProperty("components", out var comps))
         {
             foreach (var c in comps.EnumerateArray())
             {
@@ -180,9 +180,9 @@ public sealed class TemplateInstantiator
         }
     }
 
-    private object? ResolveRef(JsonElement spec, Type type)
+    private object? ResolveRef(JsonElement node, Type type)
     {
-        string refPath = spec.GetProperty("ref").GetString() ?? "";
+        string refPath = node.GetProperty("ref").GetString() ?? "";
         var obj = FindByPath(refPath) ?? throw new TemplateException(_path, $"reference to a missing object '{refPath}'");
         if (type == typeof(SceneObject))
         {
