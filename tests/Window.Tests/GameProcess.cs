@@ -19,6 +19,17 @@ internal static class GameProcess
 
     public static (int ExitCode, string Output) Run(bool withDisplay, params string[] args)
     {
+        // the virtual screen now and then refuses a new client for a moment; that says nothing about the game
+        var result = RunOnce(withDisplay, args);
+        for (int attempt = 1; attempt < 3 && withDisplay && result.ExitCode != 0 && result.Output.Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+        {
+            result = RunOnce(withDisplay, args);
+        }
+        return result;
+    }
+
+    private static (int ExitCode, string Output) RunOnce(bool withDisplay, string[] args)
+    {
         Assert.True(File.Exists(AssemblyPath), $"the game is not built at {AssemblyPath}");
         var start = new ProcessStartInfo("dotnet")
         {

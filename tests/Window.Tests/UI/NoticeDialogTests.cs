@@ -15,36 +15,74 @@ namespace Window.Tests.UI;
 /// The notice dialog as the start-up shows it (title, a text, Retry and Cancel), in a real window in every language
 /// of the table, drawn with the real glyph outlines: no glyph may be missing, and Persian reads from the right.
 /// </summary>
-public class NoticeDialogTests
+public class NoticeDialogTests : IClassFixture<NoticeDialogTests.NoticeWindow>
 {
     private const int Width = 1280;
     private const int Height = 720;
     private const int DescColour = 0xDDE5EC;
 
+    private readonly NoticeWindow _window;
+
+    public NoticeDialogTests(NoticeWindow window) => _window = window;
+
     public static TheoryData<string, string> Languages => LanguageTests.Languages;
+
+    /// <summary>
+    /// One window for every language: opening and closing a GL window many times in one process is not what a game
+    /// does, and the virtual screen's driver does not always survive it.
+    /// </summary>
+    public sealed class NoticeWindow : IDisposable
+    {
+        private readonly IGlyphRasterizer _previousRasterizer = TextSystem.Rasterizer;
+
+        public NoticeWindow()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                return;
+            }
+            PlintharConfig.Install(GameConfig());
+            Runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(GameProcess.Directory, "Resources") });
+            Host = new DesktopHost(Runtime, Width, Height);
+            Host.Open();
+            TextSystem.Rasterizer = new RaylibGlyphRasterizer();
+            UIManager.ClearSingleton();
+            EngineHelper.OrientationToLandscape();
+        }
+
+        public EngineRuntime? Runtime { get; }
+
+        public DesktopHost? Host { get; }
+
+        public void Dispose()
+        {
+            TextSystem.Rasterizer = _previousRasterizer;
+            UIManager.ClearSingleton();
+            Host?.Dispose();
+            Runtime?.Dispose();
+            PlintharConfig.Install(null);
+        }
+    }
 
     [WindowTheory, MemberData(nameof(Languages))]
     public void The_notice_draws_every_glyph_of_its_texts_and_persian_reads_from_the_right(string code, string name)
     {
         using var temp = new TempFolder();
-        var rasterizer = TextSystem.Rasterizer;
+        var runtime = _window.Runtime!;
+        var host = _window.Host!;
         Assert.True(Locale.TryGetLanguageByCode(code, out var language));
         Assert.Equal(name, language.ToString());
-        PlintharConfig.Install(GameConfig());
-        using var runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(GameProcess.Directory, "Resources") });
-        using var host = new DesktopHost(runtime, Width, Height);
+        UINotice? notice = null;
         try
         {
-            host.Open();
-            TextSystem.Rasterizer = new RaylibGlyphRasterizer();
             TextSystem.Atlas.ClearMissingReports();
-            UIManager.ClearSingleton();
-            EngineHelper.OrientationToLandscape();
+            // each language starts as a first run would: no language chosen before
+            runtime.Preferences.DeleteAll();
             LocaleManager.Init(Locale.LanguageTable.Keys.Where(l => l != SystemLanguage.Chinese).ToList(), language);
             Assert.Equal(language, LocaleManager.Language);
             UIManager.Instance.Init();
 
-            var notice = UINotice.Open(new UINoticeData
+            notice = UINotice.Open(new UINoticeData
             {
                 title = Text("lang_common_notice"),
                 desc = Text("lang_no_internet_tips"),
@@ -80,9 +118,11 @@ public class NoticeDialogTests
         }
         finally
         {
-            TextSystem.Rasterizer = rasterizer;
-            UIManager.ClearSingleton();
-            PlintharConfig.Install(null);
+            if (notice is not null && notice.IsAlive)
+            {
+                notice.Close();
+                runtime.Step(1f / 60f);
+            }
         }
     }
 
