@@ -13,18 +13,38 @@ if [ -z "${DISPLAY:-}" ]; then
   fi
 fi
 
-run=(dotnet test Plinthar.slnx --nologo "$@")
+wrap=()
 if [ "$need_display" = 1 ] && command -v xvfb-run >/dev/null 2>&1; then
-  run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")
+  wrap=(xvfb-run -a -s "-screen 0 1920x1080x24")
 fi
 
-log=$(mktemp)
-"${run[@]}" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+dotnet build Plinthar.slnx --nologo -v quiet || exit 1
+
+status=0
+summary=$(mktemp)
+for project in tests/*/*.csproj; do
+  log=$(mktemp)
+  attempts=1
+  [ "$(basename "$project")" = "Window.Tests.csproj" ] && attempts=2
+  for attempt in $(seq 1 "$attempts"); do
+    "${wrap[@]}" dotnet test "$project" --no-build --nologo "$@" 2>&1 | tee "$log"
+    result=${PIPESTATUS[0]}
+    # the window tests drive a GL driver under a virtual screen, which now and then takes the test host down with
+    # it; such a run says nothing about the game, so it runs once more (a failed assertion is never run again)
+    if [ "$result" != 0 ] && [ "$attempt" -lt "$attempts" ] && grep -q "Test host process crashed" "$log" && ! grep -q "\[FAIL\]" "$log"; then
+      echo "the window tests' host crashed; running them once more" >&2
+      continue
+    fi
+    break
+  done
+  [ "$result" != 0 ] && status=$result
+  grep -E '(Passed|Failed)! +- +Failed:' "$log" >> "$summary"
+  rm -f "$log"
+done
 
 # one closing line for the whole run, summed over the test assemblies
 awk '
-  /(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/ {
+  {
     for (i = 1; i <= NF; i++) {
       if ($i == "Failed:") { f += $(i+1) + 0 }
       if ($i == "Passed:") { p += $(i+1) + 0 }
@@ -33,6 +53,6 @@ awk '
     seen = 1
   }
   END { if (seen) printf "%d passed, %d failed, %d skipped\n", p, f, s; else print "0 passed, 0 failed" }
-' "$log"
-rm -f "$log"
+' "$summary"
+rm -f "$summary"
 exit "$status"
