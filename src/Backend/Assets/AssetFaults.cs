@@ -1,18 +1,13 @@
+using Backend.Faults;
+
 namespace Backend.Assets;
 
 /// <summary>Run-time faults of the asset server, for tests of the client's download failures; rules are tried in the order they were added.</summary>
 public sealed class AssetFaults
 {
-    private readonly Lock _gate = new();
-    private readonly List<AssetFaultRule> _rules = [];
+    private readonly CountedRules<AssetFaultRule> _rules = new(static r => r.File, static r => r.Times, static (r, t) => r with { Times = t });
 
-    public void Add(AssetFaultRule rule)
-    {
-        lock (_gate)
-        {
-            _rules.Add(rule);
-        }
-    }
+    public void Add(AssetFaultRule rule) => _rules.Add(rule);
 
     public void DropHalfway(string? file, int times = 1) => Add(new AssetFaultRule(file, AssetFaultKind.DropHalfway, Times: times));
 
@@ -22,40 +17,8 @@ public sealed class AssetFaults
 
     public void Delay(string? file, TimeSpan delay, int times = 1) => Add(new AssetFaultRule(file, AssetFaultKind.Delay, delay, times));
 
-    public void Clear()
-    {
-        lock (_gate)
-        {
-            _rules.Clear();
-        }
-    }
+    public void Clear() => _rules.Clear();
 
     /// <summary>Takes the first rule matching the file name, counting one use of it; null when none matches.</summary>
-    internal AssetFaultRule? Take(string file)
-    {
-        lock (_gate)
-        {
-            for (int i = 0; i < _rules.Count; i++)
-            {
-                var rule = _rules[i];
-                if (rule.File is not null && !string.Equals(rule.File, file, StringComparison.Ordinal))
-                {
-                    continue;
-                }
-                if (rule.Times > 0)
-                {
-                    if (rule.Times == 1)
-                    {
-                        _rules.RemoveAt(i);
-                    }
-                    else
-                    {
-                        _rules[i] = rule with { Times = rule.Times - 1 };
-                    }
-                }
-                return rule;
-            }
-            return null;
-        }
-    }
+    internal AssetFaultRule? Take(string file) => _rules.Take(file);
 }

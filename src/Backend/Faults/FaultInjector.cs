@@ -5,8 +5,7 @@ namespace Backend.Faults;
 /// <summary>Run-time fault injection for tests of the client's failure paths; rules are tried in the order they were added.</summary>
 public sealed class FaultInjector
 {
-    private readonly Lock _gate = new();
-    private readonly List<FaultRule> _rules = [];
+    private readonly CountedRules<FaultRule> _rules = new(static r => r.Path, static r => r.Times, static (r, t) => r with { Times = t });
 
     /// <summary>Adds a rule; a null path matches every path.</summary>
     public void Add(FaultRule rule)
@@ -17,10 +16,7 @@ public sealed class FaultInjector
             return;
         }
 
-        lock (_gate)
-        {
-            _rules.Add(rule);
-        }
+        _rules.Add(rule);
     }
 
     public void Delay(string? path, TimeSpan delay, int times = -1) => Add(new FaultRule(path, FaultKind.Delay, Delay: delay, Times: times));
@@ -29,43 +25,8 @@ public sealed class FaultInjector
 
     public void Fail(string? path, ErrorCode code, string message = "Injected fault", int times = -1) => Add(new FaultRule(path, FaultKind.Error, Code: code, Message: message, Times: times));
 
-    public void Clear()
-    {
-        lock (_gate)
-        {
-            _rules.Clear();
-        }
-    }
+    public void Clear() => _rules.Clear();
 
     /// <summary>Takes the first rule matching <paramref name="path"/>, counting one use of it; null when none matches.</summary>
-    internal FaultRule? Take(string path)
-    {
-        lock (_gate)
-        {
-            for (int i = 0; i < _rules.Count; i++)
-            {
-                FaultRule rule = _rules[i];
-                if (rule.Path is not null && !string.Equals(rule.Path, path, StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                if (rule.Times > 0)
-                {
-                    if (rule.Times == 1)
-                    {
-                        _rules.RemoveAt(i);
-                    }
-                    else
-                    {
-                        _rules[i] = rule with { Times = rule.Times - 1 };
-                    }
-                }
-
-                return rule;
-            }
-
-            return null;
-        }
-    }
+    internal FaultRule? Take(string path) => _rules.Take(path);
 }
