@@ -73,4 +73,30 @@ public class LaunchTests
         Assert.Equal(1, exitCode);
         Assert.Contains("the window could not be opened", output);
     }
+
+    [VirtualScreenFact]
+    public void A_display_without_OpenGL_ends_the_window_run_with_a_message_not_a_crash()
+    {
+        using var temp = new TempFolder();
+        using var screen = new VirtualScreen("-noreset", "-extension", "GLX");
+
+        var (exitCode, output) = GameProcess.RunOn(screen.Display, "--frames", "1", "--data", temp.Path);
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("the window could not be opened: the display " + screen.Display + " has no OpenGL", output);
+    }
+
+    [VirtualScreenFact]
+    public void The_window_opens_on_a_screen_that_has_no_other_client()
+    {
+        // this server ends when its last client leaves, as a fresh xvfb-run's resets: the display check must not be
+        // that last client before the window has its own connection
+        using var temp = new TempFolder();
+        using var screen = new VirtualScreen("-terminate");
+
+        var (exitCode, output) = GameProcess.RunOn(screen.Display, "--frames", "2", "--data", temp.Path);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("quit after 2 frames", output);
+    }
 }
