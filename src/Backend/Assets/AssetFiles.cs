@@ -7,11 +7,13 @@ namespace Backend.Assets;
 /// <summary>
 /// The static asset server: version files, manifests and bundles from one folder, by plain GET or a single byte range.
 /// A request path is checked segment by segment (letters, digits, '.', '_', '-'; no dot files) and must stay inside
-/// the folder; anything else is 404.
+/// the folder; anything else is 404. Files are streamed, never read whole.
 /// </summary>
 internal sealed class AssetFiles
 {
     public const string Prefix = "/assets/";
+
+    private const int ChunkSize = 64 * 1024;
 
     private static readonly TimeSpan DropGrace = TimeSpan.FromMilliseconds(500);
 
@@ -47,42 +49,76 @@ internal sealed class AssetFiles
             {
                 await Task.Delay(fault.Delay, token);
             }
-            byte[] bytes = await File.ReadAllBytesAsync(file, token);
-            if (fault?.Kind == AssetFaultKind.Corrupt && bytes.Length > 0)
-            {
-                bytes[bytes.Length / 2] ^= 0x5A;
-            }
+            // streamed from the file: a download, whole or a range, holds one buffer however large the bundle
+            await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            long size = stream.Length;
             long start = 0;
-            long end = bytes.Length - 1;
+            long end = size - 1;
             http.Response.Headers.AcceptRanges = "bytes";
-            if (range is not null && TryParseRange(range, bytes.Length, out start, out end, out bool satisfiable))
+            if (range is not null && TryParseRange(range, size, out start, out end, out bool satisfiable))
             {
                 if (!satisfiable)
                 {
                     http.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                    http.Response.Headers.ContentRange = "bytes */" + bytes.Length.ToString(CultureInfo.InvariantCulture);
+                    http.Response.Headers.ContentRange = "bytes */" + size.ToString(CultureInfo.InvariantCulture);
                     return;
                 }
                 http.Response.StatusCode = StatusCodes.Status206PartialContent;
-                http.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{bytes.Length}");
+                http.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{size}");
             }
-            int length = (int)(end - start + 1);
+            long length = end - start + 1;
             http.Response.ContentType = file.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "application/octet-stream";
             http.Response.ContentLength = length;
+            // a corrupted copy has the file's middle byte flipped, wherever the range falls
+            long flip = fault?.Kind == AssetFaultKind.Corrupt && size > 0 ? size / 2 : -1;
+            stream.Position = start;
             if (fault?.Kind is AssetFaultKind.DropHalfway or AssetFaultKind.Stall)
             {
-                await http.Response.Body.WriteAsync(bytes.AsMemory((int)start, length / 2), token);
+                await CopyAsync(stream, http.Response.Body, start, length / 2, flip, token);
                 await http.Response.Body.FlushAsync(token);
                 // a stall goes silent for its delay; a drop gives the half a moment to arrive before the connection is cut
                 await Task.Delay(fault.Kind == AssetFaultKind.Stall ? fault.Delay : DropGrace, token);
                 http.Abort();
                 return;
             }
-            await http.Response.Body.WriteAsync(bytes.AsMemory((int)start, length), token);
+            await CopyAsync(stream, http.Response.Body, start, length, flip, token);
         }
         catch (OperationCanceledException)
         {
             http.Abort();
+        }
+        catch (IOException)
+        {
+            // the caller went away mid-download, or the file went away under it
+            http.Abort();
+        }
+    }
+
+    // copies count bytes from the file's current position (offset at) to the answer, flipping the byte at offset flip
+    private static async Task CopyAsync(FileStream from, Stream to, long at, long count, long flip, CancellationToken token)
+    {
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            while (count > 0)
+            {
+                int read = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(count, ChunkSize)), token);
+                if (read == 0)
+                {
+                    throw new IOException("the file ended early");
+                }
+                if (flip >= at && flip < at + read)
+                {
+                    buffer[flip - at] ^= 0x5A;
+                }
+                await to.WriteAsync(buffer.AsMemory(0, read), token);
+                at += read;
+                count -= read;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
