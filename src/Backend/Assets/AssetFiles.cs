@@ -7,7 +7,7 @@ namespace Backend.Assets;
 /// <summary>
 /// The static asset server: version files, manifests and bundles from one folder, by plain GET or a single byte range.
 /// A request path is checked segment by segment (letters, digits, '.', '_', '-'; no dot files) and must stay inside
-/// the folder; anything else is 404. Files are streamed, never read whole.
+/// the folder, also through symbolic links; anything else is 404. Files are streamed, never read whole.
 /// </summary>
 internal sealed class AssetFiles
 {
@@ -18,12 +18,14 @@ internal sealed class AssetFiles
     private static readonly TimeSpan DropGrace = TimeSpan.FromMilliseconds(500);
 
     private readonly string _root;
+    private readonly string _realRoot;
     private readonly AssetFaults _faults;
     private readonly CancellationToken _stopping;
 
     public AssetFiles(string folder, AssetFaults faults, CancellationToken stopping)
     {
         _root = Path.GetFullPath(folder);
+        _realRoot = RealFolder(_root);
         _faults = faults;
         _stopping = stopping;
     }
@@ -138,12 +140,61 @@ internal sealed class AssetFiles
             }
         }
         string full = Path.GetFullPath(Path.Combine(_root, Path.Combine(segments)));
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        if (!IsInside(full) || !File.Exists(full))
         {
             return false;
         }
-        file = full;
+        // a symbolic link on the way (the file or a folder above it) may point anywhere: follow each one and refuse
+        // the path when any lands outside the folder
+        string walked = _realRoot;
+        foreach (string segment in segments)
+        {
+            walked = Path.Combine(walked, segment);
+            FileSystemInfo? target;
+            try
+            {
+                target = File.ResolveLinkTarget(walked, returnFinalTarget: true);
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+            if (target is not null)
+            {
+                walked = Path.GetFullPath(target.FullName);
+                if (!walked.StartsWith(_realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                {
+                    return false;
+                }
+            }
+        }
+        file = walked;
         return true;
+    }
+
+    private bool IsInside(string full) => full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    // the folder itself with its own links followed, to compare followed links against
+    private static string RealFolder(string folder)
+    {
+        string real = "";
+        try
+        {
+            foreach (string part in folder.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+                real = Path.Combine(real.Length == 0 ? Path.GetPathRoot(folder)! : real, part);
+                if (File.ResolveLinkTarget(real, returnFinalTarget: true) is { } target)
+                {
+                    real = Path.GetFullPath(target.FullName);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            // a folder that is not there (yet) serves nothing; its path is kept as it is
+            return folder;
+        }
+        return real.Length == 0 ? folder : real;
     }
 
     private static bool IsPlainName(string segment)

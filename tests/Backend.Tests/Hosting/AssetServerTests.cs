@@ -22,6 +22,41 @@ public sealed class AssetServerTests : IDisposable
 
     public void Dispose() => _temp.Delete(recursive: true);
 
+    public static TheoryData<string, string> LinksOutside => new()
+    {
+        { "Desktop/leak.txt", "file" },       // a file link to a file outside the folder
+        { "Desktop/out/secret.txt", "folder" }, // a folder link to a folder outside it
+    };
+
+    [Theory, MemberData(nameof(LinksOutside))]
+    public async Task A_symbolic_link_to_outside_the_folder_is_not_found(string path, string kind)
+    {
+        if (kind == "file")
+        {
+            File.CreateSymbolicLink(Path.Combine(Served, "Desktop", "leak.txt"), Path.Combine(Outside, "secret.txt"));
+        }
+        else
+        {
+            Directory.CreateSymbolicLink(Path.Combine(Served, "Desktop", "out"), Outside);
+        }
+        await using TestBackend backend = await TestBackend.StartAsync(o => o with { AssetFolder = Served });
+        using var http = new HttpClient();
+
+        using HttpResponseMessage answer = await http.GetAsync(backend.Url + "/assets/" + path);
+
+        Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_symbolic_link_that_stays_inside_the_folder_is_served()
+    {
+        File.CreateSymbolicLink(Path.Combine(Served, "Desktop", "latest.json"), Path.Combine(Served, "Desktop", "version.json"));
+        await using TestBackend backend = await TestBackend.StartAsync(o => o with { AssetFolder = Served });
+        using var http = new HttpClient();
+
+        Assert.Equal("{\"version\":2}", await http.GetStringAsync(backend.Url + "/assets/Desktop/latest.json"));
+    }
+
     [Fact]
     public async Task A_range_of_a_bundle_larger_than_any_array_is_streamed_from_the_file()
     {
