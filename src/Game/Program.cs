@@ -58,7 +58,11 @@ public static class Program
                 runtime.App.PersistentDataPath = Path.GetFullPath(options.DataDirectory);
             }
             string data = runtime.App.PersistentDataPath;
-            Directory.CreateDirectory(data);
+            if (DataFolder.Prepare(data) is { } unusable)
+            {
+                EngineLog.Error(unusable);
+                return 1;
+            }
             file = new FileLogSink(Path.Combine(data, LogFileName));
             EngineLog.AddSink(file);
             // after the log sinks, so a preferences file that has to be set aside is reported in the log file too

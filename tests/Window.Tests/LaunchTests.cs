@@ -25,6 +25,29 @@ public class LaunchTests
         Assert.Contains("usage: Game", output);
     }
 
+    public static TheoryData<string, string> UnusableDataFolders => new()
+    {
+        { "file", "is a file, not a folder" },             // --data names a regular file
+        { "file/below", "cannot be written" },             // a folder that would have to be made below a file
+        { "/proc/plinthar-data", "cannot be written" },    // a place no one may write, not even root
+    };
+
+    [Theory, MemberData(nameof(UnusableDataFolders))]
+    public void A_data_folder_that_cannot_be_used_ends_the_run_with_one_sentence(string folder, string message)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(Path.Combine(temp.Path, "file"), "a regular file");
+        string data = Path.IsPathRooted(folder) ? folder : Path.Combine(temp.Path, folder);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "1", "--data", data);
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains(message, output);
+        Assert.Contains("--data DIR", output);
+        Assert.DoesNotContain("   at ", output);
+        Assert.Equal("a regular file", File.ReadAllText(Path.Combine(temp.Path, "file")));
+    }
+
     [Fact]
     public void A_headless_run_keeps_its_preferences_and_log_in_the_data_folder()
     {
