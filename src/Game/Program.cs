@@ -70,6 +70,12 @@ public static class Program
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
+            if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
+            {
+                // with no frame limit, start-up would wait for ever on a dialog that no one can see
+                EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
+                return 1;
+            }
             if (!ChooseBackend(options, data, out backend))
             {
                 return 1;

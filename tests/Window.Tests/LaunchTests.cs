@@ -48,6 +48,21 @@ public class LaunchTests
         Assert.Equal("a regular file", File.ReadAllText(Path.Combine(temp.Path, "file")));
     }
 
+    [Theory]
+    [InlineData("--until-started")]
+    [InlineData("--bench")]
+    [InlineData("--headless")]
+    public void A_headless_run_where_the_privacy_terms_were_never_accepted_says_so_and_ends(string until)
+    {
+        using var temp = new TempFolder();
+
+        var (exitCode, output) = GameProcess.Run("--headless", until, "--data", temp.Path);
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("The privacy terms were never accepted in the data folder " + temp.Path, output);
+        Assert.Contains("press Accept", output);
+    }
+
     [Fact]
     public void A_headless_run_keeps_its_preferences_and_log_in_the_data_folder()
     {
