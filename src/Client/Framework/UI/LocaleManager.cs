@@ -73,14 +73,8 @@ public static class LocaleManager
         _language = MatchLanguage(primaryLanguage);
         prefs.SetString(Cache_Key, _language.ToString());
         EngineLog.Info(string.Format("Language: {0}", _language));
-        if (!LoadConfig(_language, Locale.GROUP_LOADING) && _language != Locale.Language_Default)
-        {
-            // the start-up texts must show: a broken or missing file of the chosen language gives English for this run
-            EngineLog.Error($"Locale texts of {_language} cannot be loaded, using {Locale.Language_Default} for this run");
-            UnLoadConfig(_language, null);
-            _language = Locale.Language_Default;
-            LoadConfig(_language, Locale.GROUP_LOADING);
-        }
+        // a broken or missing file is logged with its path, and its texts show their keys
+        LoadConfig(_language, Locale.GROUP_LOADING);
     }
 
     public static SystemLanguage MatchLanguage(SystemLanguage language)
