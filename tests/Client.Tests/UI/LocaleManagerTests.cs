@@ -123,6 +123,24 @@ public sealed class LocaleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_switch_unloads_only_what_it_loaded_and_keeps_the_groups_scripts_had_loaded()
+    {
+        LocaleManager.Init(Langs(SystemLanguage.English, SystemLanguage.German), SystemLanguage.English);
+        Assert.True(LocaleManager.LoadConfig(SystemLanguage.English, "main"));
+        // a script reads German texts of a group of its own before any switch
+        Assert.True(LocaleManager.LoadConfig(SystemLanguage.German, "extra"));
+        _rt.Files.Set("Assets/Res/Locale/de.json", "not json");
+        _rt.Runtime.Resources.UnloadAll();
+
+        // "loading" loads in German, then "main" fails
+        Assert.False(LocaleManager.SetLanguage(SystemLanguage.German));
+
+        Assert.Equal(SystemLanguage.English, LocaleManager.Language);
+        Assert.Equal(["extra"], LocaleManager.TextDict[SystemLanguage.German].Keys.ToArray());
+        Assert.Equal("Schließen", LocaleManager.GetText("lang_close", "extra", SystemLanguage.German));
+    }
+
+    [Fact]
     public void A_group_loaded_twice_keeps_the_first_table()
     {
         LocaleManager.Init(Langs(SystemLanguage.English), SystemLanguage.English);

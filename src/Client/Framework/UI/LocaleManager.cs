@@ -154,14 +154,24 @@ public static class LocaleManager
         }
         if (TextDict.TryGetValue(_language, out var oldGroups) && oldGroups.Count > 0)
         {
+            var loaded = new List<string>(oldGroups.Count);
             foreach (string group in oldGroups.Keys)
             {
                 if (!LoadConfig(language, group))
                 {
-                    // leave nothing of the failed switch behind, so a later switch to this language can succeed
-                    UnLoadConfig(language, null);
+                    // leave nothing of the failed switch behind, so a later switch to this language can succeed;
+                    // groups of that language that were loaded before the switch stay
+                    foreach (string done in loaded)
+                    {
+                        UnLoadConfig(language, done);
+                    }
+                    if (TextDict.TryGetValue(language, out var left) && left.Count == 0)
+                    {
+                        TextDict.Remove(language);
+                    }
                     return false;
                 }
+                loaded.Add(group.ToLowerInvariant());
             }
         }
         UnLoadConfig(_language, null);
