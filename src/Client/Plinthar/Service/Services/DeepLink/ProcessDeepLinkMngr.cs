@@ -61,7 +61,7 @@ public class ProcessDeepLinkMngr : Component
         }
         if (url.Length > EventOnDeeplinkActivated.MaxUriLength)
         {
-            UtilsLog.W("[ProcessDeepLinkMngr] a link of " + url.Length + " characters is longer than " + EventOnDeeplinkActivated.MaxUriLength + " and is dropped");
+            Engine.Diagnostics.EngineLog.Warning("[ProcessDeepLinkMngr] a link of " + url.Length + " characters is longer than " + EventOnDeeplinkActivated.MaxUriLength + " and is dropped");
             return;
         }
         UtilsEvent.Send(new EventOnDeeplinkActivated(url));

@@ -31,7 +31,7 @@ public class ServiceDeepLink : ServiceBase
         }
         if (uri.Length > MaxUriLength)
         {
-            UtilsLog.W("[ServiceDeepLink] a link of " + uri.Length + " characters is longer than " + MaxUriLength + " and is dropped");
+            Engine.Diagnostics.EngineLog.Warning("[ServiceDeepLink] a link of " + uri.Length + " characters is longer than " + MaxUriLength + " and is dropped");
             return;
         }
         UtilsEvent.Send(new EventOnDeeplinkActivated(uri));

@@ -107,7 +107,7 @@ public static class ServiceNotifications
         }
         if (repeats && delayMs < (long)MinRepeatInterval.TotalMilliseconds)
         {
-            UtilsLog.W("[Notifications] a repeating notification needs an interval of at least a minute, not " + delayMs + " ms; nothing scheduled");
+            Engine.Diagnostics.EngineLog.Warning("[Notifications] a repeating notification needs an interval of at least a minute, not " + delayMs + " ms; nothing scheduled");
             return 0;
         }
         var platform = Platform;
