@@ -20,6 +20,8 @@ public sealed class FreedesktopNotifications : INotificationPresenter
     private readonly string _appName;
     private readonly ConcurrentDictionary<int, uint> _serverIdOf = new();
     private readonly ConcurrentDictionary<uint, int> _idOfServer = new();
+    private readonly ConcurrentDictionary<int, bool> _inFlight = new();
+    private readonly ConcurrentDictionary<int, bool> _closeWhenShown = new();
     private IDisposable? _actionWatch;
     private IDisposable? _closedWatch;
 
@@ -69,6 +71,8 @@ public sealed class FreedesktopNotifications : INotificationPresenter
     public void Show(int id, LocalNotification notification)
     {
         uint replaces = _serverIdOf.TryGetValue(id, out uint shown) ? shown : 0;
+        _closeWhenShown.TryRemove(id, out _);
+        _inFlight[id] = true;
         _ = NotifyAsync(id, replaces, notification);
     }
 
@@ -76,9 +80,19 @@ public sealed class FreedesktopNotifications : INotificationPresenter
     {
         if (!_serverIdOf.TryRemove(id, out uint serverId))
         {
+            // the service has not answered with its id yet: close it as soon as it does
+            if (_inFlight.ContainsKey(id))
+            {
+                _closeWhenShown[id] = true;
+            }
             return;
         }
         _idOfServer.TryRemove(serverId, out _);
+        SendClose(serverId);
+    }
+
+    private void SendClose(uint serverId)
+    {
         try
         {
             using var writer = _connection.GetMessageWriter();
@@ -145,11 +159,19 @@ public sealed class FreedesktopNotifications : INotificationPresenter
         try
         {
             uint serverId = await _connection.CallMethodAsync(CreateNotify(replaces, notification), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+            _inFlight.TryRemove(id, out _);
+            if (_closeWhenShown.TryRemove(id, out _))
+            {
+                SendClose(serverId);
+                return;
+            }
             _serverIdOf[id] = serverId;
             _idOfServer[serverId] = id;
         }
         catch (Exception ex)
         {
+            _inFlight.TryRemove(id, out _);
+            _closeWhenShown.TryRemove(id, out _);
             EngineLog.Warning("[Notifications] the desktop did not show a notification: " + ex.Message);
         }
     }
