@@ -132,6 +132,10 @@ public static class ScriptTypes
         Expose(typeof(LuaBehaviour));
         Expose(typeof(InjectionMember));
         Expose(typeof(EInjectionType));
+
+        // device services: local notifications (review and permission go through EngineHelper)
+        Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
+        Expose(typeof(Plinthar.Service.Services.Notifications.NotificationData));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
