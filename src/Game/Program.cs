@@ -59,7 +59,11 @@ public static class Program
                 runtime.App.PersistentDataPath = Path.GetFullPath(options.DataDirectory);
             }
             string data = runtime.App.PersistentDataPath;
-            Directory.CreateDirectory(data);
+            if (DataFolder.Prepare(data) is { } unusable)
+            {
+                EngineLog.Error(unusable);
+                return 1;
+            }
             if (DesktopServices.HandOverToRunningGame(options, data))
             {
                 Console.WriteLine("The link was handed to the game that is already running.");
@@ -73,6 +77,12 @@ public static class Program
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
             links = DesktopServices.Install(runtime, options, data);
+            if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
+            {
+                // with no frame limit, start-up would wait for ever on a dialog that no one can see
+                EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
+                return 1;
+            }
             if (!ChooseBackend(options, data, out backend))
             {
                 return 1;
