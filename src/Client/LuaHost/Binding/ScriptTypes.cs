@@ -133,6 +133,10 @@ public static class ScriptTypes
         Expose(typeof(InjectionMember));
         Expose(typeof(EInjectionType));
 
+        // device services: local notifications (review and permission go through EngineHelper)
+        Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
+        Expose(typeof(Plinthar.Service.Services.Notifications.NotificationData));
+
         // tile world: grid and curve maths, route points and move types
         Expose(typeof(World.Scripts.TileWorldUtil));
         Expose(typeof(Vector2Int));
