@@ -17,6 +17,10 @@ public class Transform : Component
     // which of the world-space values above are out of date; a change here or above sets them all, down the subtree
     private Stale _stale = Stale.All;
 
+    // the UI raycaster's memo of the filters' answer from here up, valid for one pass
+    private int _filterPass;
+    private byte _filterMemo;
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -264,6 +268,30 @@ public class Transform : Component
 
     protected virtual void OnChildrenChanged()
     {
+    }
+
+    /// <summary>What the UI raycast filters from here up answered in a pass; for the raycaster's walk only.</summary>
+    internal bool RecallFilterAnswer(int pass, bool ignoreGroups, out bool answer)
+    {
+        int known = ignoreGroups ? 4 : 1;
+        if (_filterPass == pass && (_filterMemo & known) != 0)
+        {
+            answer = (_filterMemo & (known << 1)) != 0;
+            return true;
+        }
+        answer = false;
+        return false;
+    }
+
+    internal void RememberFilterAnswer(int pass, bool ignoreGroups, bool answer)
+    {
+        if (_filterPass != pass)
+        {
+            _filterPass = pass;
+            _filterMemo = 0;
+        }
+        int known = ignoreGroups ? 4 : 1;
+        _filterMemo |= (byte)(answer ? known | (known << 1) : known);
     }
 
     public Transform? Find(string name)
