@@ -72,10 +72,12 @@ public class AnimatorTests
         // the state's own speed of 2: 0.6 of the looping clip
         Assert.Equal(6f, obj.Transform.LocalPosition.X, 1e-4f);
         animator.Play("open", 0);
+        animator.Play("blink", 1);
         runtime.Step(0.2f);
         obj.SetActive(false);
         obj.SetActive(true);
         Assert.Equal("spin", animator.CurrentState);
+        Assert.Equal("", animator.GetCurrentStateName(1));      // a layer without a default state stops
         Assert.Equal(0f, animator.GetCurrentStateTime(0));
         runtime.Step(0.3f);
         runtime.Step(0.3f);
