@@ -50,6 +50,7 @@ public static class Program
         DesktopHost? window = null;
         EmbeddedBackend? backend = null;
         SdkHost? sdk = null;
+        DeepLinkRelay? links = null;
         try
         {
             runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
@@ -63,6 +64,11 @@ public static class Program
                 EngineLog.Error(unusable);
                 return 1;
             }
+            if (DesktopServices.HandOverToRunningGame(options, data))
+            {
+                Console.WriteLine("The link was handed to the game that is already running.");
+                return 0;
+            }
             file = new FileLogSink(Path.Combine(data, LogFileName));
             EngineLog.AddSink(file);
             // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
@@ -70,6 +76,7 @@ public static class Program
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
+            links = DesktopServices.Install(runtime, options, data);
             if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
             {
                 // with no frame limit, start-up would wait for ever on a dialog that no one can see
@@ -168,6 +175,7 @@ public static class Program
             window?.Dispose();
             runtime?.Dispose();
             backend?.Dispose();
+            links?.Dispose();
             sdk?.Dispose();
             if (file is not null)
             {

@@ -13,6 +13,7 @@ public class LaunchTests
         { ["--server", "ftp://127.0.0.1/"], "--server needs an https address" },    // not a backend's scheme
         { ["--server", "127.0.0.1:8080"], "--server needs an https address" },      // no scheme at all
         { ["--bench", "--frames", "5"], "--bench decides itself when to quit" },    // two ends for one run
+        { ["--deeplink", "open the shop"], "--deeplink needs one URL" },             // not a link
     };
 
     [Theory, MemberData(nameof(Mistakes))]
@@ -110,6 +111,23 @@ public class LaunchTests
 
         Assert.Equal(1, exitCode);
         Assert.Contains("the window could not be opened", output);
+    }
+
+    [Fact]
+    public void A_second_start_with_a_link_hands_it_to_the_game_that_runs_and_ends()
+    {
+        using var temp = new TempFolder();
+        // the running game's end of the hand-over, in this process
+        using var runtime = new Engine.EngineRuntime();
+        using var relay = Engine.DeepLinkRelay.Listen(temp.Path, runtime)!;
+
+        var (exitCode, output) = GameProcess.Run(withDisplay: false, "--headless", "--deeplink", "plinthar://open?route=coupon&couponId=C7", "--data", temp.Path);
+        runtime.Step(1f / 60f);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("handed to the game that is already running", output);
+        Assert.Equal("plinthar://open?route=coupon&couponId=C7", runtime.App.AbsoluteUrl);
+        Assert.False(File.Exists(Path.Combine(temp.Path, "log.txt")), "the second start wrote into the running game's log");
     }
 
     [VirtualScreenFact]
