@@ -91,13 +91,17 @@ public class PassportHubTests
         using var f = new SignInFixture();
         f.StoreToken(PassportHub.ACCESS_TOKEN_KEY, Token);
         f.StoreToken(PassportHub.REFRESH_TOKEN_KEY, Refresh);
+        f.Preferences.SetString(PassportHub.TOKEN_EXPIRE_KEY, "99999999999999");
         f.Passport.Init();
         f.Passport.LoginState = before;
         f.Global.Country = "NL";
+        Assert.True(f.Preferences.HasKey(PassportHub.TOKEN_EXPIRE_KEY));
 
         f.Passport.OnServerError(new EventServerError(code, "x"));
         Assert.True(after == f.Passport.LoginState, why);
         Assert.Equal((accessKept, accessKept), (f.Passport.AccessToken is not null, f.Preferences.HasKey(PassportHub.ACCESS_TOKEN_KEY)));
+        // the access token's expiry goes with it
+        Assert.Equal(accessKept, f.Preferences.HasKey(PassportHub.TOKEN_EXPIRE_KEY));
         Assert.Equal((refreshKept, refreshKept), (f.Passport.RefreshToken is not null, f.Preferences.HasKey(PassportHub.REFRESH_TOKEN_KEY)));
         Assert.Equal(waits, f.Profile.IsWaitRestart);
         Assert.Equal(waits, f.Journal.Contains("SignInOtherDevice"));
