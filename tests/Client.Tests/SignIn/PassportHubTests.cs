@@ -110,6 +110,20 @@ public class PassportHubTests
     }
 
     [Fact]
+    public void A_sign_in_answer_replaces_the_facebook_fields_it_carries_and_keeps_the_others()
+    {
+        using var f = new SignInFixture();
+        f.Passport.Init();
+        f.Global.FacebookId = "fb-old";
+        f.Global.FacebookName = "Old Name";
+        f.Global.FacebookEmail = "old@example.com";
+
+        f.Passport.UpdateStorageAfterLogin(new SignInResponse { PlayerId = f.Global.PlayerId, FbId = "fb-new", FbName = "", FbEmail = "new@example.com" });
+
+        Assert.Equal(("fb-new", "Old Name", "new@example.com"), (f.Global.FacebookId, f.Global.FacebookName, f.Global.FacebookEmail));
+    }
+
+    [Fact]
     public void Automatic_sign_in_waits_for_a_first_login_and_stands_still_while_a_restart_is_awaited()
     {
         using var f = new SignInFixture();
