@@ -221,4 +221,19 @@ public class RoleControllerTests : IDisposable
         Assert.Equal(["0:b2", "1:h3"], RoleFixture.Parts(role.skin));
         Assert.Equal(40, role.lastSkinInfo.Length);
     }
+
+    [Fact]
+    public void A_common_role_without_a_stored_outfit_looks_up_nothing()
+    {
+        var o = new SceneObject("plain");
+        var skeleton = o.AddComponent<Engine.Skeletons.SkeletonAnimation>();
+        skeleton.skeletonDataAsset = RoleFixture.Asset();
+        skeleton.Initialize(true);
+        var before = skeleton.Skeleton!.Skin;
+        o.SetActive(false);
+        o.AddComponent<CommonRoleController>().skeletonAnimation = skeleton;
+        o.SetActive(true);
+        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("can't find skin", StringComparison.Ordinal));
+        Assert.Empty(RoleFixture.Parts(o.GetComponent<CommonRoleController>()!.skin));
+    }
 }

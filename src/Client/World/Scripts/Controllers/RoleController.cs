@@ -24,8 +24,8 @@ public class RoleController : SpineController
     /// <summary>The composed outfit.</summary>
     public readonly Skin skin = new("NewSkin");
 
-    /// <summary>The skin text applied last.</summary>
-    public char[] lastSkinInfo = new char[MAX_SLOT_BUFFER_SIZE];
+    /// <summary>The skin text applied last; blank from the start, so no slot reads a value that was never written.</summary>
+    public char[] lastSkinInfo = Blanks();
 
     public static void SetSlotNames(List<string>? names)
     {
@@ -129,6 +129,13 @@ public class RoleController : SpineController
         lastSkinInfo.AsSpan().Fill(Blank);
     }
 
+    private static char[] Blanks()
+    {
+        var buffer = new char[MAX_SLOT_BUFFER_SIZE];
+        buffer.AsSpan().Fill(Blank);
+        return buffer;
+    }
+
     /// <summary>A template may store a shorter text; the buffer is always 40 characters, blank-padded.</summary>
     protected void EnsureBuffer()
     {
@@ -136,8 +143,7 @@ public class RoleController : SpineController
         {
             return;
         }
-        var buffer = new char[MAX_SLOT_BUFFER_SIZE];
-        buffer.AsSpan().Fill(Blank);
+        var buffer = Blanks();
         lastSkinInfo?.AsSpan(0, Math.Min(lastSkinInfo.Length, MAX_SLOT_BUFFER_SIZE)).CopyTo(buffer);
         lastSkinInfo = buffer;
     }
