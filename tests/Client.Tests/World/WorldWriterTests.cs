@@ -32,6 +32,29 @@ public class WorldWriterTests
         Assert.DoesNotContain(f.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error);
     }
 
+    [Fact]
+    public void The_content_build_ships_the_sample_world_in_the_bundles()
+    {
+        string data = Directory.CreateTempSubdirectory("shipped-world-").FullName;
+        try
+        {
+            using var runtime = new Engine.EngineRuntime();
+            runtime.App.BaseDirectory = AppContext.BaseDirectory;
+            runtime.App.PersistentDataPath = data;
+            var world = new Engine.Scene.SceneObject("World1").AddComponent<TileWorld>();
+            world.worldDir = "Assets/World/Res/World1/";
+            world.InitConfig();
+            world.InitPath();
+            Assert.Equal(3, world.buildingInfoDict.Count);
+            Assert.Equal(9, world.LoadBlockConfig(new Vector2Int(0, 0))!.Count);
+            Assert.Equal(2, world.LoadBlockConfig(new Vector2Int(-1, -1))!.Count);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     public static TheoryData<Action<WorldSource>, string> Refusals => new()
     {
         { s => s.Segments.Add(new SegmentSource { Length = 1, Points = new int[11] }), "has 11 points" },
