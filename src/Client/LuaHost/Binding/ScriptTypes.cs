@@ -133,6 +133,14 @@ public static class ScriptTypes
         Expose(typeof(InjectionMember));
         Expose(typeof(EInjectionType));
 
+        // ads: the scripts' facade and the ad vocabulary, by name and value
+        Expose(typeof(Scripts.AdHubLua));
+        Expose(typeof(Plinthar.Hub.Ad.AdType));
+        Expose(typeof(Plinthar.Hub.Ad.AdCheckReason));
+        Expose(typeof(Plinthar.Hub.Ad.AdResult));
+        Expose(typeof(Plinthar.Hub.Ad.AdEventType));
+        Expose(typeof(Plinthar.Hub.Ad.AdInfo));
+
         // device services: local notifications (review and permission go through EngineHelper)
         Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
         Expose(typeof(Plinthar.Service.Services.Notifications.NotificationData));
