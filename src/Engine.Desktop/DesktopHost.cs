@@ -53,6 +53,9 @@ public sealed class DesktopHost : IDisposable
             {
                 throw new InvalidOperationException("the window could not be opened: " + reason + ".");
             }
+            // before the window exists: a window destroyed by another program, even while it opens, ends the loop
+            // instead of the process
+            X11Errors.Install();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
@@ -87,7 +90,7 @@ public sealed class DesktopHost : IDisposable
         int frames = 0;
         while (!_runtime.App.QuitRequested && (frameLimit <= 0 || frames < frameLimit))
         {
-            if (_quitAsked || Raylib.WindowShouldClose())
+            if (_quitAsked || X11Errors.WindowLost || Raylib.WindowShouldClose())
             {
                 break;
             }
