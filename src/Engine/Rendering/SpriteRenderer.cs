@@ -79,6 +79,11 @@ public class SpriteRenderer : Renderer
         _screen[1] = new Vertex(Project(r.xMin, r.yMax, m), new Vector2(u0, v1), c);
         _screen[2] = new Vertex(Project(r.xMax, r.yMax, m), new Vector2(u1, v1), c);
         _screen[3] = new Vertex(Project(r.xMax, r.yMin, m), new Vector2(u1, v0), c);
+        if (MaterialEffects.EffectOf(mat) == MaterialEffects.Effect.Hole)
+        {
+            context.DrawList.AddMesh(s.Texture, mat, _screen, QuadIndices, MaterialEffects.ParentSpace(Transform, context.WorldToScreen));
+            return;
+        }
         context.AddMesh(s.Texture, mat, _screen, QuadIndices);
     }
 
