@@ -33,11 +33,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private MeshShaders? _shaders;
-    private uint _vao;
-    private uint _vbo;
-    private uint _ebo;
-    private int _vertexCapacity;
-    private int _indexCapacity;
+    // buffers in turn, so a frame never writes into what the GPU may still read from the frame before
+    private readonly BufferSet[] _sets = [new(), new(), new()];
+    private BufferSet _set = null!;
+    private int _setIndex;
     private ushort[] _indices16 = new ushort[6144];
     private Chunk[] _chunks = new Chunk[256];
     private int _chunkCount;
@@ -102,12 +101,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _fonts.Dispose();
         _shaders?.Dispose();
         _shaders = null;
-        if (_vao != 0)
+        foreach (var set in _sets)
         {
-            Rlgl.UnloadVertexBuffer(_vbo);
-            Rlgl.UnloadVertexBuffer(_ebo);
-            Rlgl.UnloadVertexArray(_vao);
-            _vao = _vbo = _ebo = 0;
+            if (set.Vao != 0)
+            {
+                Rlgl.UnloadVertexBuffer(set.Vbo);
+                Rlgl.UnloadVertexBuffer(set.Ebo);
+                Rlgl.UnloadVertexArray(set.Vao);
+                set.Vao = set.Vbo = set.Ebo = 0;
+                set.VertexCapacity = set.IndexCapacity = 0;
+            }
         }
     }
 
@@ -239,15 +242,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
-        EnsureBuffers(vertices.Length, written);
-        Rlgl.EnableVertexArray(_vao);
+        _setIndex = (_setIndex + 1) % _sets.Length;
+        _set = _sets[_setIndex];
+        EnsureBuffers(_set, vertices.Length, written);
+        Rlgl.EnableVertexArray(_set.Vao);
         fixed (Vertex* v = vertices)
         {
-            Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * VertexSize, 0);
+            Rlgl.UpdateVertexBuffer(_set.Vbo, v, vertices.Length * VertexSize, 0);
         }
         fixed (ushort* ix = _indices16)
         {
-            Rlgl.UpdateVertexBufferElements(_ebo, ix, written * sizeof(ushort), 0);
+            Rlgl.UpdateVertexBufferElements(_set.Ebo, ix, written * sizeof(ushort), 0);
         }
         Rlgl.DisableVertexArray();
         _boundBase = -1;
@@ -266,7 +271,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ref readonly var c = ref _chunks[chunk];
             if (!begun)
             {
-                Rlgl.EnableVertexArray(_vao);
+                Rlgl.EnableVertexArray(_set.Vao);
                 _shaders!.Use(cmd.Material, cmd, projection);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(_textures.IdOf(cmd.Texture));
@@ -284,7 +289,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void EndMeshes()
     {
-        if (_vao == 0)
+        if (_set is null || _set.Vao == 0)
         {
             return;
         }
@@ -297,7 +302,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void PointAttributes(int baseVertex)
     {
         int offset = baseVertex * VertexSize;
-        Rlgl.EnableVertexBuffer(_vbo);
+        Rlgl.EnableVertexBuffer(_set.Vbo);
         Rlgl.SetVertexAttribute(PositionAttribute, 2, GlFloat, false, VertexSize, offset);
         Rlgl.SetVertexAttribute(TexCoordAttribute, 2, GlFloat, false, VertexSize, offset + 8);
         Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, VertexSize, offset + 16);
@@ -307,31 +312,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _boundBase = baseVertex;
     }
 
-    private void EnsureBuffers(int vertexCount, int indexCount)
+    private static void EnsureBuffers(BufferSet set, int vertexCount, int indexCount)
     {
-        if (_vao == 0)
+        if (set.Vao == 0)
         {
-            _vao = Rlgl.LoadVertexArray();
+            set.Vao = Rlgl.LoadVertexArray();
         }
-        Rlgl.EnableVertexArray(_vao);
-        if (vertexCount > _vertexCapacity)
+        Rlgl.EnableVertexArray(set.Vao);
+        if (vertexCount > set.VertexCapacity)
         {
-            if (_vbo != 0)
+            if (set.Vbo != 0)
             {
-                Rlgl.UnloadVertexBuffer(_vbo);
+                Rlgl.UnloadVertexBuffer(set.Vbo);
             }
-            _vertexCapacity = Math.Max(vertexCount, Math.Max(4096, _vertexCapacity * 2));
-            _vbo = Rlgl.LoadVertexBuffer(null, _vertexCapacity * VertexSize, true);
+            set.VertexCapacity = Math.Max(vertexCount, Math.Max(4096, set.VertexCapacity * 2));
+            set.Vbo = Rlgl.LoadVertexBuffer(null, set.VertexCapacity * VertexSize, true);
         }
-        if (indexCount > _indexCapacity)
+        if (indexCount > set.IndexCapacity)
         {
-            if (_ebo != 0)
+            if (set.Ebo != 0)
             {
-                Rlgl.UnloadVertexBuffer(_ebo);
+                Rlgl.UnloadVertexBuffer(set.Ebo);
             }
-            _indexCapacity = Math.Max(indexCount, Math.Max(6144, _indexCapacity * 2));
+            set.IndexCapacity = Math.Max(indexCount, Math.Max(6144, set.IndexCapacity * 2));
             // loaded while the vertex array is bound, so the array keeps it as its index buffer
-            _ebo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(ushort), true);
+            set.Ebo = Rlgl.LoadVertexBufferElement(null, set.IndexCapacity * sizeof(ushort), true);
         }
         Rlgl.DisableVertexArray();
     }
@@ -346,6 +351,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     private static int Checked(int index, int vertexCount) => (uint)index < (uint)vertexCount ? index : 0;
+
+    private sealed class BufferSet
+    {
+        public uint Vao;
+        public uint Vbo;
+        public uint Ebo;
+        public int VertexCapacity;
+        public int IndexCapacity;
+    }
 
     private struct Chunk
     {
