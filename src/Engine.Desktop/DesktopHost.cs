@@ -46,16 +46,20 @@ public sealed class DesktopHost : IDisposable
         {
             return;
         }
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        // held until the window library has its own connection, so the X server does not reset in between
+        using (var probe = DisplayProbe.Hold(out string? reason))
         {
-            throw new InvalidOperationException("the window could not be opened: " + reason + ".");
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("the window could not be opened.");
+            if (probe is null)
+            {
+                throw new InvalidOperationException("the window could not be opened: " + reason + ".");
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("the window could not be opened.");
+            }
         }
         IsOpen = true;
         // Escape belongs to the game, not to closing the window

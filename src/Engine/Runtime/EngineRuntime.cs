@@ -179,6 +179,9 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>Grows each time any component is switched on or off (added, enabled, activated, destroyed).</summary>
+    internal long ActivationVersion { get; private set; }
+
     internal void Activate(Component c)
     {
         if (c is Transform || c.Destroyed || !c.Enabled || c.Enabled_)
@@ -195,6 +198,7 @@ public sealed class EngineRuntime : IDisposable
             }
         }
         c.Enabled_ = true;
+        ActivationVersion++;
         var hooks = ComponentHooks.Of(c.GetType());
         if (hooks.Update)
         {
@@ -231,6 +235,7 @@ public sealed class EngineRuntime : IDisposable
             return;
         }
         c.Enabled_ = false;
+        ActivationVersion++;
         Unslot(_updates, ref c.UpdateSlot);
         Unslot(_lateUpdates, ref c.LateUpdateSlot);
         Unslot(_fixedUpdates, ref c.FixedUpdateSlot);
