@@ -6,17 +6,19 @@ using Engine.Assets;
 using Engine.Desktop;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.UI;
 using Raylib_cs;
 using EngineColor = Engine.Mathematics.Color;
 
 namespace Bench.Rendering;
 
 /// <summary>
-/// Draws the same N textured 32×32 quads in a window, through the engine (sprite renderers under a world camera,
-/// the full frame: update phases, culling, sorting, the draw list and the renderer) and through raw Raylib-cs calls
-/// (one DrawTexture per quad), alternating blocks of frames in one process, and prints the ratios of frame time and
-/// of the main thread's CPU time, the draw calls and the bytes the engine allocates per frame. Run it under a display
-/// (xvfb-run) with <c>dotnet run -c Release --project bench/Bench -- --quads</c>.
+/// Draws the same N textured 32×32 quads in a window, through the engine (the full frame: update phases, culling,
+/// sorting, the draw list and the renderer; once as sprite renderers under a world camera, once as UI images on a
+/// canvas) and through raw Raylib-cs calls (one DrawTexture per quad), alternating blocks of frames in one process,
+/// and prints the ratios of frame time and of the main thread's CPU time, the draw calls and the bytes the engine
+/// allocates per frame. Run it under a display (xvfb-run) with
+/// <c>dotnet run -c Release --project bench/Bench -- --quads [N,N...]</c>.
 /// </summary>
 public static class QuadFrameBench
 {
@@ -36,16 +38,17 @@ public static class QuadFrameBench
             return 1;
         }
         Raylib.SetTargetFPS(0);
-        Console.WriteLine($"{"quads",6} {"raw ms",8} {"engine ms",10} {"frame x",8} {"raw cpu",8} {"eng cpu",8} {"cpu x",6} {"draws",6} {"B/frame",8}");
+        Console.WriteLine($"{"scene",6} {"quads",6} {"raw ms",8} {"engine ms",10} {"frame x",8} {"raw cpu",8} {"eng cpu",8} {"cpu x",6} {"draws",6} {"B/frame",8}");
         foreach (int n in counts)
         {
-            Measure(n);
+            Measure(n, ui: false);
+            Measure(n, ui: true);
         }
         Raylib.CloseWindow();
         return 0;
     }
 
-    private static void Measure(int n)
+    private static void Measure(int n, bool ui)
     {
         var image = Raylib.GenImageChecked(32, 32, 8, 8, Color.Red, Color.Blue);
         var rawTexture = Raylib.LoadTextureFromImage(image);
@@ -75,13 +78,28 @@ public static class QuadFrameBench
             pixels[i + 3] = 255;
         }
         var sprite = new Sprite(new Texture(32, 32, pixels), pivot: Vector2.Zero, pixelsPerUnit: 32f);
+        var canvas = ui ? new SceneObject("Canvas", new RectTransform()).AddComponent<Canvas>() : null;
         for (int i = 0; i < n; i++)
         {
-            var obj = new SceneObject("q");
-            obj.Transform.LocalPosition = new Vector3(positions[i].X / 32f, (Height - 32 - positions[i].Y) / 32f, 0f);
-            var r = obj.AddComponent<SpriteRenderer>();
-            r.sprite = sprite;
-            r.color = EngineColor.white;
+            float x = positions[i].X, y = Height - 32 - positions[i].Y;
+            if (canvas is null)
+            {
+                var obj = new SceneObject("q");
+                obj.Transform.LocalPosition = new Vector3(x / 32f, y / 32f, 0f);
+                var r = obj.AddComponent<SpriteRenderer>();
+                r.sprite = sprite;
+                r.color = EngineColor.white;
+                continue;
+            }
+            var item = new SceneObject("q", new RectTransform());
+            var rt = (RectTransform)item.Transform;
+            rt.SetParent(canvas.Transform, false);
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = Vector2.Zero;
+            rt.pivot = Vector2.Zero;
+            rt.anchoredPosition = new Vector2(x, y);
+            rt.sizeDelta = new Vector2(32f, 32f);
+            item.AddComponent<global::Engine.UI.Image>().sprite = sprite;
         }
 
         void RawFrame()
@@ -118,7 +136,7 @@ public static class QuadFrameBench
             engCpu += c;
         }
         int frames = Rounds * FramesPerBlock;
-        Console.WriteLine($"{n,6} {rawWall / frames * 1e3,8:0.000} {engWall / frames * 1e3,10:0.000} {engWall / rawWall,8:0.00} {rawCpu / frames * 1e3,8:0.000} {engCpu / frames * 1e3,8:0.000} {engCpu / rawCpu,6:0.00} {renderer.DrawCalls,6} {allocated / frames,8}");
+        Console.WriteLine($"{(ui ? "ui" : "world"),6} {n,6} {rawWall / frames * 1e3,8:0.000} {engWall / frames * 1e3,10:0.000} {engWall / rawWall,8:0.00} {rawCpu / frames * 1e3,8:0.000} {engCpu / frames * 1e3,8:0.000} {engCpu / rawCpu,6:0.00} {renderer.DrawCalls,6} {allocated / frames,8}");
         renderer.Dispose();
         Raylib.UnloadTexture(rawTexture);
     }
