@@ -30,7 +30,7 @@ public partial class Camera
         _context.Begin(this, list, toScreen);
         var view = WorldViewRect();
         int mask = cullingMask;
-        CollectCanvases(sources, mask);
+        CollectCanvases(sources);
         int frame = runtime.Time.FrameCount;
         int drawn = 0;
         int next = 0;
@@ -113,13 +113,16 @@ public partial class Camera
         return forward.Z > 0.9999f;
     }
 
-    /// <summary>The canvases drawn in this camera's space, by layer and order, ties in registration order.</summary>
-    private void CollectCanvases(List<IDrawSource> sources, int mask)
+    /// <summary>
+    /// The canvases drawn in this camera's space, by layer and order, ties in registration order. A canvas names its
+    /// camera, so the culling mask (which picks renderers) does not apply to it.
+    /// </summary>
+    private void CollectCanvases(List<IDrawSource> sources)
     {
         _canvasCount = 0;
         for (int i = 0; i < sources.Count; i++)
         {
-            if (sources[i] is not Canvas canvas || !ReferenceEquals(canvas.DrawCamera, this) || (mask & (1 << (canvas.SceneObject.Layer & 31))) == 0)
+            if (sources[i] is not Canvas canvas || !ReferenceEquals(canvas.DrawCamera, this))
             {
                 continue;
             }
