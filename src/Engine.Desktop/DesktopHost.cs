@@ -143,7 +143,7 @@ public sealed class DesktopHost : IDisposable
             _runtime.Screen.SetSize(width, height);
         }
         _runtime.SetFocus(Raylib.IsWindowFocused());
-        bool overUI = _runtime.GetSystem<EventSystem>()?.IsPointerOverGameObject(-1) ?? false;
+        bool overUI = _runtime.GetSystem<EventSystem>()?.IsPointerOverUI(-1) ?? false;
         _mouse.BeforeFrame(_runtime.Pointer, overUI);
     }
 

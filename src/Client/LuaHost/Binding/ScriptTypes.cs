@@ -104,6 +104,21 @@ public static class ScriptTypes
         Expose(typeof(LoopType));
         Expose(typeof(TweenExtensions));
 
+        // engine world: renderers, sorting layers, 2D colliders and queries, touches
+        Expose(typeof(Renderer), withDerived: true);
+        Expose(typeof(SpriteRenderer));
+        Expose(typeof(SortingLayer));
+        Expose(typeof(Bounds));
+        Expose(typeof(SpritePackingRotation));
+        Expose(typeof(Engine.Physics.Collider2D), withDerived: true);
+        Expose(typeof(Engine.Physics.BoxCollider2D));
+        Expose(typeof(Engine.Physics.PolygonCollider2D));
+        Expose(typeof(Engine.Physics.Physics2D));
+        Expose(typeof(Engine.Physics.RaycastHit2D));
+        Expose(typeof(Engine.Physics.Physics2DRaycaster));
+        Expose(typeof(Engine.Input.Touch));
+        Expose(typeof(Engine.Input.TouchPhase));
+
         // framework UI: canvases, window settings, screen profiles, safe area, input catchers, buttons and effects
         Expose(typeof(UICanvas));
         Expose(typeof(UIDefine));
