@@ -123,16 +123,17 @@ public class ParticleSystemTests
                 p.rateOverTime = 10f;
             });
             using var _ = runtime;
+            ps.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
             runtime.Step(0.1f);
             ps.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
             runtime.Step(0.01f);
-            float x = ps.GetParticles()[0].position.X;
-            Assert.Equal(0f, x);    // stored where it was emitted, in its own space
+            // stored where it was emitted, in the space it lives in
+            Assert.Equal(space == ParticleSystemSimulationSpace.World ? 2f : 0f, ps.GetParticles()[0].position.X);
             var mesh = new ParticleMesh();
             var toWorld = space == ParticleSystemSimulationSpace.Local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
             mesh.Build(ps, toWorld, Color.white);
-            // drawn where it lives: left behind at the origin, or carried to x = 5
-            Assert.Equal(space == ParticleSystemSimulationSpace.World ? 0f : 5f, (mesh.Vertices[0].Position.X + mesh.Vertices[2].Position.X) / 2f, 1e-4f);
+            // drawn where it lives: left behind at x = 2, or carried to x = 5
+            Assert.Equal(space == ParticleSystemSimulationSpace.World ? 2f : 5f, (mesh.Vertices[0].Position.X + mesh.Vertices[2].Position.X) / 2f, 1e-4f);
         }
     }
 
