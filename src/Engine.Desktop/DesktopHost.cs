@@ -29,6 +29,8 @@ public sealed class DesktopHost : IDisposable
         _height = height;
     }
 
+    private RaylibAudioDevice? _audio;
+
     public RaylibRenderer Renderer { get; } = new();
 
     public bool IsOpen { get; private set; }
@@ -56,6 +58,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         _runtime.Renderer = Renderer;
+        _audio = RaylibAudioDevice.TryOpen(out string noAudio);
+        Audio.AudioSystem.UseDevice(_runtime, _audio, noAudio);
         FeedWindow();
     }
 
@@ -110,6 +114,12 @@ public sealed class DesktopHost : IDisposable
             _runtime.Renderer = Rendering.NullRenderer.Instance;
         }
         Renderer.Dispose();
+        if (_audio is not null)
+        {
+            Audio.AudioSystem.UseDevice(_runtime, Audio.SilentAudioDevice.Instance);
+            _audio.Dispose();
+            _audio = null;
+        }
         Raylib.CloseWindow();
         IsOpen = false;
     }
