@@ -49,6 +49,22 @@ public class SkeletonComponentTests
     }
 
     [Fact]
+    public void A_template_makes_a_playing_skeleton_from_its_fields()
+    {
+        using var crane = new CraneFixture();
+        var template = Engine.Templates.SceneTemplate.Parse("Samples/crane.template", """
+            { "name": "Crane", "components": [ { "type": "Engine.Skeletons.SkeletonAnimation", "fields": {
+                "skeletonDataAsset": { "asset": "Samples/Skeletons/crane" }, "initialSkinName": "gold",
+                "AnimationName": "raise", "loop": false, "sortingOrder": 4 } } ] }
+            """u8.ToArray());
+        var sa = Engine.Templates.TemplateInstantiator.Instantiate(template).GetComponent<SkeletonAnimation>()!;
+        Assert.True(sa.valid);
+        Assert.Equal("gold", sa.Skeleton!.Skin!.Name);
+        Assert.False(sa.AnimationState!.GetCurrent(0)!.Loop);
+        Assert.Equal(4, sa.sortingOrder);
+    }
+
+    [Fact]
     public void Initialize_overwrites_only_when_asked_and_a_missing_asset_leaves_no_skeleton()
     {
         using var crane = new CraneFixture();
