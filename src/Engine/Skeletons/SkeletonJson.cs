@@ -6,14 +6,17 @@ namespace Engine.Skeletons;
 
 /// <summary>
 /// Reads the JSON export of a skeleton (version 4 layout; the older object form of skins and "angle" rotate keys
-/// are read too): bones, slots, region attachments of the skins, events and the bone, slot and event timelines of
+/// are read too): bones, slots, region and mesh attachments of the skins, events and the bone, slot and event timelines of
 /// the animations. Positions and sizes are multiplied by <c>scale</c> (atlas pixels to world units). Other kinds
-/// of attachments and constraints are skipped and counted in <see cref="Skipped"/>.
+/// of attachments (bounding boxes, paths, points, clipping) and constraints are skipped and listed in
+/// <see cref="Skipped"/>.
 /// </summary>
 public sealed class SkeletonJson
 {
     private readonly SkeletonAtlas? _atlas;
     private readonly float _scale;
+    private readonly List<(MeshAttachment Mesh, Skin Skin)> _links = new();
+    private string _currentSlot = "";
 
     public SkeletonJson(SkeletonAtlas? atlas, float scale = 1f)
     {
@@ -137,6 +140,7 @@ public sealed class SkeletonJson
                 }
             }
         }
+        ResolveLinks(data);
         if (root.TryGetProperty("events", out var events))
         {
             foreach (var e in events.EnumerateObject())
@@ -174,6 +178,7 @@ public sealed class SkeletonJson
         foreach (var slotEntry in attachments.EnumerateObject())
         {
             var slot = data.FindSlot(slotEntry.Name) ?? throw new SkeletonDataException($"skeleton '{data.Name}': skin '{skin.Name}' names an unknown slot '{slotEntry.Name}'");
+            _currentSlot = slot.Name;
             foreach (var att in slotEntry.Value.EnumerateObject())
             {
                 var a = ReadAttachment(data, skin, att.Name, att.Value);
@@ -185,9 +190,13 @@ public sealed class SkeletonJson
         }
     }
 
-    private RegionAttachment? ReadAttachment(SkeletonData data, Skin skin, string key, JsonElement e)
+    private Attachment? ReadAttachment(SkeletonData data, Skin skin, string key, JsonElement e)
     {
         string type = Str(e, "type") ?? "region";
+        if (type is "mesh" or "linkedmesh")
+        {
+            return ReadMesh(data, skin, key, e, type == "linkedmesh");
+        }
         if (type != "region")
         {
             Skipped.Add($"{type} attachment {skin.Name}/{key}");
@@ -220,6 +229,129 @@ public sealed class SkeletonJson
             region.UpdateOffset();
         }
         return region;
+    }
+
+    private MeshAttachment ReadMesh(SkeletonData data, Skin skin, string key, JsonElement e, bool linked)
+    {
+        string name = Str(e, "name") ?? key;
+        var mesh = new MeshAttachment(name)
+        {
+            Path = Str(e, "path") ?? name,
+            Width = Num(e, "width", 0f) * _scale,
+            Height = Num(e, "height", 0f) * _scale,
+            HullLength = (int)Num(e, "hull", 0f),
+        };
+        if (Str(e, "color") is { } color)
+        {
+            mesh.Color = ParseColor(color, true);
+        }
+        if (linked)
+        {
+            mesh.Link = (Str(e, "skin"), _currentSlot, Str(e, "parent") ?? throw new FormatException($"linked mesh '{key}' has no \"parent\""));
+            _links.Add((mesh, skin));
+            return mesh;
+        }
+        mesh.RegionUVs = Floats(e, "uvs", 1f);
+        mesh.Triangles = Array.ConvertAll(Floats(e, "triangles", 1f), f => (int)f);
+        var vertices = Floats(e, "vertices", 1f);
+        int count = mesh.RegionUVs.Length / 2;
+        if (vertices.Length == mesh.RegionUVs.Length)
+        {
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                vertices[i] *= _scale;
+            }
+            mesh.Vertices = vertices;
+        }
+        else
+        {
+            // weighted: per vertex a bone count, then bone index, x, y and weight for each bone
+            var bones = new List<int>();
+            var weights = new List<float>();
+            int i = 0;
+            for (int v = 0; v < count; v++)
+            {
+                int n = (int)vertices[i++];
+                bones.Add(n);
+                for (int k = 0; k < n; k++, i += 4)
+                {
+                    int bone = (int)vertices[i];
+                    if ((uint)bone >= (uint)data.Bones.Count)
+                    {
+                        throw new SkeletonDataException($"skeleton '{data.Name}': mesh '{key}' weights an unknown bone {bone}");
+                    }
+                    bones.Add(bone);
+                    weights.Add(vertices[i + 1] * _scale);
+                    weights.Add(vertices[i + 2] * _scale);
+                    weights.Add(vertices[i + 3]);
+                }
+            }
+            mesh.Bones = bones.ToArray();
+            mesh.Vertices = weights.ToArray();
+        }
+        foreach (int t in mesh.Triangles)
+        {
+            if ((uint)t >= (uint)count)
+            {
+                throw new SkeletonDataException($"skeleton '{data.Name}': mesh '{key}' has a triangle on vertex {t} of {count}");
+            }
+        }
+        MapRegion(data, mesh);
+        return mesh;
+    }
+
+    private void MapRegion(SkeletonData data, MeshAttachment mesh)
+    {
+        if (_atlas is null)
+        {
+            mesh.UVs = new float[mesh.RegionUVs.Length];
+            for (int i = 0; i < mesh.UVs.Length; i += 2)
+            {
+                mesh.UVs[i] = mesh.RegionUVs[i];
+                mesh.UVs[i + 1] = 1f - mesh.RegionUVs[i + 1];
+            }
+            return;
+        }
+        var region = _atlas.FindRegion(mesh.Path) ?? throw new SkeletonDataException($"skeleton '{data.Name}': the atlas has no region '{mesh.Path}'");
+        mesh.SetRegion(region);
+    }
+
+    // linked meshes take the geometry of a mesh that may come in a later skin: joined once every skin is read
+    private void ResolveLinks(SkeletonData data)
+    {
+        foreach (var (mesh, skin) in _links)
+        {
+            var (skinName, slotName, parentName) = mesh.Link!.Value;
+            var parentSkin = skinName is null ? data.DefaultSkin : data.FindSkin(skinName);
+            int slot = data.FindSlot(slotName)!.Index;
+            if (parentSkin?.GetAttachment(slot, parentName) is not MeshAttachment parent)
+            {
+                throw new SkeletonDataException($"skeleton '{data.Name}': linked mesh '{mesh.Name}' of skin '{skin.Name}' has no parent mesh '{parentName}'");
+            }
+            mesh.RegionUVs = parent.RegionUVs;
+            mesh.Triangles = parent.Triangles;
+            mesh.Vertices = parent.Vertices;
+            mesh.Bones = parent.Bones;
+            mesh.HullLength = parent.HullLength;
+            mesh.Link = null;
+            MapRegion(data, mesh);
+        }
+        _links.Clear();
+    }
+
+    private static float[] Floats(JsonElement e, string name, float scale)
+    {
+        if (!e.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array)
+        {
+            throw new FormatException($"a mesh has no \"{name}\"");
+        }
+        var result = new float[a.GetArrayLength()];
+        int i = 0;
+        foreach (var v in a.EnumerateArray())
+        {
+            result[i++] = v.GetSingle() * scale;
+        }
+        return result;
     }
 
     private SkeletalAnimation ReadAnimation(SkeletonData data, string name, JsonElement e)

@@ -42,13 +42,13 @@ public class SkeletonFileTests
         const string json = """
             {"bones":[{"name":"root"}],"slots":[{"name":"s","bone":"root","attachment":"m"}],
              "ik":[{"name":"leg"}],
-             "skins":[{"name":"default","attachments":{"s":{"m":{"type":"mesh"},"r":{"width":10,"height":10}}}}],
+             "skins":[{"name":"default","attachments":{"s":{"m":{"type":"clipping"},"r":{"width":10,"height":10}}}}],
              "animations":{"a":{"drawOrder":[{"time":0}]}}}
             """;
         var reader = new SkeletonJson(null);
         var data = reader.Read(json, "parts");
         Assert.Equal(1, data.DefaultSkin!.Count);
-        Assert.Contains(reader.Skipped, s => s.Contains("mesh attachment"));
+        Assert.Contains(reader.Skipped, s => s.Contains("clipping attachment"));
         Assert.Contains(reader.Skipped, s => s.Contains("ik constraint"));
         Assert.Contains(reader.Skipped, s => s.Contains("drawOrder"));
     }
