@@ -5,8 +5,9 @@ namespace Engine.Tests.Skeletons;
 
 public class MeshAttachmentTests
 {
-    // "sq": a 30 x 20 picture packed as its right 25 x 20 part; "sqr": a 20 x 10 picture packed turned a quarter clockwise
-    private const string Atlas = "page.png\nsize:100,50\nsq\nbounds:10,10,25,20\noffsets:5,0,30,20\nsqr\nbounds:50,10,20,10\nrotate:90\n";
+    // "sq": a 30 x 20 picture packed as a 25 x 15 part, 5 from its left and 2 from its bottom (3 from its top);
+    // "sqr": a 20 x 10 picture packed turned a quarter clockwise
+    private const string Atlas = "page.png\nsize:100,50\nsq\nbounds:10,10,25,15\noffsets:5,2,30,20\nsqr\nbounds:50,10,20,10\nrotate:90\n";
 
     private const string Json = """
         {
@@ -33,7 +34,7 @@ public class MeshAttachmentTests
         int m = data.FindSlot("m")!.Index;
         var plain = (MeshAttachment)data.DefaultSkin!.GetAttachment(m, "sq")!;
         // the picture's corners, top left first; the stripped left border lies outside the packed part
-        Assert.Equal([0.05f, 0.8f, 0.35f, 0.8f, 0.35f, 0.4f, 0.05f, 0.4f], plain.UVs.Select(v => MathF.Round(v, 4)).ToArray());
+        Assert.Equal([0.05f, 0.86f, 0.35f, 0.86f, 0.35f, 0.46f, 0.05f, 0.46f], plain.UVs.Select(v => MathF.Round(v, 4)).ToArray());
 
         var turned = (MeshAttachment)data.FindSkin("turned")!.GetAttachment(m, "sq")!;
         Assert.Same(plain.Vertices, turned.Vertices);   // a linked mesh shares its parent's geometry
