@@ -170,9 +170,11 @@ public sealed class AnimationState
     {
         skeleton.SetBonesToSetupPose();
         var slots = skeleton.Slots;
+        var drawOrder = skeleton.DrawOrder;
         for (int i = 0; i < slots.Count; i++)
         {
             slots[i].Color = slots[i].Data.Color;
+            drawOrder[i] = slots[i];
         }
         for (int i = 0; i < _tracks.Count; i++)
         {

@@ -27,6 +27,9 @@ public sealed class SkeletalAnimation
                 case AttachmentTimeline a:
                     _keyed.Add(0x20000000 | a.SlotIndex);
                     break;
+                case DrawOrderTimeline:
+                    _keyed.Add(0x10000000);
+                    break;
             }
         }
     }
@@ -66,6 +69,7 @@ public sealed class SkeletalAnimation
         BoneTimeline b => _keyed.Contains(BoneKey(b.BoneIndex, b.First)),
         SlotColorTimeline c => _keyed.Contains(0x40000000 | c.SlotIndex),
         AttachmentTimeline a => _keyed.Contains(0x20000000 | a.SlotIndex),
+        DrawOrderTimeline => _keyed.Contains(0x10000000),
         _ => false,
     };
 

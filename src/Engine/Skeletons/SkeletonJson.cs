@@ -433,7 +433,32 @@ public sealed class SkeletonJson
             list.Sort(static (x, y) => x.Time.CompareTo(y.Time));
             timelines.Add(new EventTimeline(list.ToArray()));
         }
-        foreach (var kind in (ReadOnlySpan<string>)["drawOrder", "draworder", "ik", "transform", "path", "physics", "deform", "attachments"])
+        if (e.TryGetProperty("drawOrder", out var drawOrder) || e.TryGetProperty("draworder", out drawOrder))
+        {
+            var timeline = new DrawOrderTimeline(drawOrder.GetArrayLength());
+            int frame = 0;
+            var moves = new List<(int, int)>();
+            foreach (var k in drawOrder.EnumerateArray())
+            {
+                int[]? order = null;
+                if (k.TryGetProperty("offsets", out var offsets))
+                {
+                    moves.Clear();
+                    foreach (var o in offsets.EnumerateArray())
+                    {
+                        string slotName = Required(o, "slot");
+                        var slot = data.FindSlot(slotName) ?? throw new SkeletonDataException($"skeleton '{data.Name}': animation '{name}' moves an unknown slot '{slotName}'");
+                        moves.Add((slot.Index, (int)Num(o, "offset", 0f)));
+                    }
+                    moves.Sort();
+                    order = DrawOrderTimeline.OrderFromMoves(data.Slots.Count, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(moves))
+                        ?? throw new SkeletonDataException($"skeleton '{data.Name}': animation '{name}' has a draw order key at {Num(k, "time", 0f)} that does not fit the slots");
+                }
+                timeline.SetFrame(frame++, Num(k, "time", 0f), order);
+            }
+            timelines.Add(timeline);
+        }
+        foreach (var kind in (ReadOnlySpan<string>)["ik", "transform", "path", "physics", "deform", "attachments"])
         {
             if (e.TryGetProperty(kind, out _))
             {
