@@ -174,6 +174,7 @@ public sealed class AnimationState
         for (int i = 0; i < slots.Count; i++)
         {
             slots[i].Color = slots[i].Data.Color;
+            slots[i].DeformCount = 0;
             drawOrder[i] = slots[i];
         }
         for (int i = 0; i < _tracks.Count; i++)

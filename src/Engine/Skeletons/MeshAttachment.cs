@@ -86,16 +86,22 @@ public sealed class MeshAttachment : Attachment
     public void ComputeWorldVertices(Slot slot, Span<float> world)
     {
         var v = Vertices;
+        var deform = slot.Deform;
         if (Bones is null)
         {
             var bone = slot.Bone;
+            bool deformed = deform.Length == v.Length;
             for (int i = 0; i < v.Length; i += 2)
             {
-                world[i] = bone.A * v[i] + bone.B * v[i + 1] + bone.WorldX;
-                world[i + 1] = bone.C * v[i] + bone.D * v[i + 1] + bone.WorldY;
+                float x = deformed ? v[i] + deform[i] : v[i];
+                float y = deformed ? v[i + 1] + deform[i + 1] : v[i + 1];
+                world[i] = bone.A * x + bone.B * y + bone.WorldX;
+                world[i + 1] = bone.C * x + bone.D * y + bone.WorldY;
             }
             return;
         }
+        bool weightedDeform = deform.Length == v.Length / 3 * 2;
+        int d = 0;
         var bones = slot.Skeleton.Bones;
         var refs = Bones;
         int r = 0;
@@ -108,6 +114,12 @@ public sealed class MeshAttachment : Attachment
             {
                 var bone = bones[refs[r]];
                 float bx = v[f], by = v[f + 1], weight = v[f + 2];
+                if (weightedDeform)
+                {
+                    bx += deform[d];
+                    by += deform[d + 1];
+                    d += 2;
+                }
                 x += (bone.A * bx + bone.B * by + bone.WorldX) * weight;
                 y += (bone.C * bx + bone.D * by + bone.WorldY) * weight;
             }

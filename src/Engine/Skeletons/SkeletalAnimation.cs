@@ -30,6 +30,9 @@ public sealed class SkeletalAnimation
                 case DrawOrderTimeline:
                     _keyed.Add(0x10000000);
                     break;
+                case DeformTimeline df:
+                    _keyed.Add(0x08000000 | df.SlotIndex);
+                    break;
             }
         }
     }
@@ -70,6 +73,7 @@ public sealed class SkeletalAnimation
         SlotColorTimeline c => _keyed.Contains(0x40000000 | c.SlotIndex),
         AttachmentTimeline a => _keyed.Contains(0x20000000 | a.SlotIndex),
         DrawOrderTimeline => _keyed.Contains(0x10000000),
+        DeformTimeline df => _keyed.Contains(0x08000000 | df.SlotIndex),
         _ => false,
     };
 

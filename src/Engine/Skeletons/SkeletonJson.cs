@@ -458,7 +458,16 @@ public sealed class SkeletonJson
             }
             timelines.Add(timeline);
         }
-        foreach (var kind in (ReadOnlySpan<string>)["ik", "transform", "path", "physics", "deform", "attachments"])
+        // version 4 keeps mesh keys under "attachments" (skin, slot, attachment, then "deform"); older exports under "deform"
+        if (e.TryGetProperty("attachments", out var attachmentKeys))
+        {
+            ReadDeforms(data, name, attachmentKeys, true, timelines);
+        }
+        if (e.TryGetProperty("deform", out var deformKeys))
+        {
+            ReadDeforms(data, name, deformKeys, false, timelines);
+        }
+        foreach (var kind in (ReadOnlySpan<string>)["ik", "transform", "path", "physics"])
         {
             if (e.TryGetProperty(kind, out _))
             {
@@ -471,6 +480,68 @@ public sealed class SkeletonJson
             duration = Math.Max(duration, t.Duration);
         }
         return new SkeletalAnimation(name, timelines.ToArray(), duration);
+    }
+
+    private void ReadDeforms(SkeletonData data, string animation, JsonElement skins, bool nested, List<Timeline> timelines)
+    {
+        foreach (var skinEntry in skins.EnumerateObject())
+        {
+            var skin = data.FindSkin(skinEntry.Name) ?? throw new SkeletonDataException($"skeleton '{data.Name}': animation '{animation}' names an unknown skin '{skinEntry.Name}'");
+            foreach (var slotEntry in skinEntry.Value.EnumerateObject())
+            {
+                var slot = data.FindSlot(slotEntry.Name) ?? throw new SkeletonDataException($"skeleton '{data.Name}': animation '{animation}' names an unknown slot '{slotEntry.Name}'");
+                foreach (var attEntry in slotEntry.Value.EnumerateObject())
+                {
+                    JsonElement keys = attEntry.Value;
+                    if (nested)
+                    {
+                        if (!keys.TryGetProperty("deform", out keys))
+                        {
+                            Skipped.Add($"animation {animation}: attachment timelines of {attEntry.Name}");
+                            continue;
+                        }
+                    }
+                    if (skin.GetAttachment(slot.Index, attEntry.Name) is not MeshAttachment mesh)
+                    {
+                        Skipped.Add($"animation {animation}: deform of {attEntry.Name}, which is not a mesh");
+                        continue;
+                    }
+                    var timeline = new DeformTimeline(keys.GetArrayLength(), slot.Index, mesh);
+                    int frame = 0;
+                    foreach (var k in keys.EnumerateArray())
+                    {
+                        var offsets = new float[timeline.Length];
+                        if (k.TryGetProperty("vertices", out var vertices))
+                        {
+                            int start = (int)Num(k, "offset", 0f);
+                            int i = start;
+                            foreach (var v in vertices.EnumerateArray())
+                            {
+                                if ((uint)i >= (uint)offsets.Length)
+                                {
+                                    throw new SkeletonDataException($"skeleton '{data.Name}': animation '{animation}' deforms '{attEntry.Name}' past its {offsets.Length / 2} vertices");
+                                }
+                                offsets[i++] = v.GetSingle() * _scale;
+                            }
+                        }
+                        timeline.SetOffsets(frame, Num(k, "time", 0f), offsets);
+                        if (k.TryGetProperty("curve", out var curve))
+                        {
+                            if (curve.ValueKind == JsonValueKind.String && curve.GetString() == "stepped")
+                            {
+                                timeline.SetStepped(frame);
+                            }
+                            else if (curve.ValueKind == JsonValueKind.Array && curve.GetArrayLength() >= 4)
+                            {
+                                timeline.SetCurve(frame, curve[0].GetSingle(), curve[1].GetSingle(), curve[2].GetSingle(), curve[3].GetSingle());
+                            }
+                        }
+                        frame++;
+                    }
+                    timelines.Add(timeline);
+                }
+            }
+        }
     }
 
     private static BoneTimeline ReadBone(JsonElement keys, int boneIndex, BoneProperty first, BoneProperty? second, float defaultValue, float scale)

@@ -21,7 +21,12 @@ public class MeshAttachmentTests
                                    "vertices": [2, 1, 0, 0, 0.5, 2, 0, 0, 0.5, 1, 0, 5, 5, 1], "hull": 2 } } } },
             { "name": "turned", "attachments": {
               "m": { "sq": { "type": "linkedmesh", "path": "sqr", "parent": "sq", "skin": "default" } } } }
-          ]
+          ],
+          "animations": {
+            "breathe": { "attachments": { "default": {
+              "m": { "sq": { "deform": [ { "time": 0 }, { "time": 1, "offset": 2, "vertices": [5, 0] } ] } },
+              "w": { "weighted": { "deform": [ { "time": 0, "curve": "stepped" }, { "time": 1, "offset": 4, "vertices": [10, 0] } ] } } } } }
+          }
         }
         """;
 
@@ -66,10 +71,44 @@ public class MeshAttachmentTests
         Assert.Equal([4, 5, 4], mesh.Indices[6..].ToArray());   // the second mesh's triangle, after the first's four vertices
     }
 
+    [Fact]
+    public void Deform_keys_move_mesh_vertices_while_the_slot_shows_the_mesh()
+    {
+        var data = Load().GetSkeletonData()!;
+        var skeleton = new Skeleton(data);
+        skeleton.SetSlotsToSetupPose();
+        var state = new AnimationState(new AnimationStateData(data));
+        state.SetAnimation(0, "breathe", false);
+        var m = skeleton.FindSlot("m")!;
+        var w = skeleton.FindSlot("w")!;
+        var world = new float[8];
+        var weighted = new float[4];
+
+        state.Update(0.5f);
+        state.Apply(skeleton);
+        skeleton.UpdateWorldTransform();
+        ((MeshAttachment)m.Attachment!).ComputeWorldVertices(m, world);
+        Assert.Equal((0f, 112.5f), (MathF.Round(world[2], 4), MathF.Round(world[3], 4)));   // the second vertex halfway to 5 further along the bone
+        ((MeshAttachment)w.Attachment!).ComputeWorldVertices(w, weighted);
+        Assert.Equal((5f, 5f), (weighted[2], weighted[3]));                                   // stepped: not yet
+
+        state.Update(0.5f);
+        state.Apply(skeleton);
+        ((MeshAttachment)w.Attachment!).ComputeWorldVertices(w, weighted);
+        Assert.Equal((15f, 5f), (weighted[2], weighted[3]));
+
+        // another mesh on the slot is not deformed by keys of this one
+        skeleton.SetSkin("turned");
+        state.Apply(skeleton);
+        ((MeshAttachment)m.Attachment!).ComputeWorldVertices(m, world);
+        Assert.Equal((0f, 110f), (MathF.Round(world[2], 4), MathF.Round(world[3], 4)));
+    }
+
     [Theory]
     [InlineData("\"triangles\": [0, 1, 2, 2, 3, 0]", "\"triangles\": [0, 1, 9]", "triangle on vertex 9")]
     [InlineData("\"parent\": \"sq\"", "\"parent\": \"nothing\"", "no parent mesh 'nothing'")]
     [InlineData("[2, 1, 0, 0, 0.5", "[2, 7, 0, 0, 0.5", "unknown bone 7")]
+    [InlineData("\"offset\": 2, \"vertices\": [5, 0]", "\"offset\": 7, \"vertices\": [5, 0]", "past its 4 vertices")]
     public void A_broken_mesh_is_refused_with_its_reason(string part, string broken, string reason)
     {
         var ex = Assert.Throws<SkeletonDataException>(() => SkeletonDataAsset.FromText("meshes", Json.Replace(part, broken), Atlas, _ => null, 1f));

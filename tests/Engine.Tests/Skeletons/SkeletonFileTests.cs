@@ -43,14 +43,14 @@ public class SkeletonFileTests
             {"bones":[{"name":"root"}],"slots":[{"name":"s","bone":"root","attachment":"m"}],
              "ik":[{"name":"leg"}],
              "skins":[{"name":"default","attachments":{"s":{"m":{"type":"clipping"},"r":{"width":10,"height":10}}}}],
-             "animations":{"a":{"deform":{}}}}
+             "animations":{"a":{"transform":{}}}}
             """;
         var reader = new SkeletonJson(null);
         var data = reader.Read(json, "parts");
         Assert.Equal(1, data.DefaultSkin!.Count);
         Assert.Contains(reader.Skipped, s => s.Contains("clipping attachment"));
         Assert.Contains(reader.Skipped, s => s.Contains("ik constraint"));
-        Assert.Contains(reader.Skipped, s => s.Contains("deform"));
+        Assert.Contains(reader.Skipped, s => s.Contains("transform timelines"));
     }
 
     public static TheoryData<(int, int)[], int[]?> Moves => new()
