@@ -2,7 +2,8 @@ namespace Engine.Skeletons;
 
 /// <summary>
 /// Keys of a mesh's vertex offsets on one slot: each key the offsets of every vertex (for a weighted mesh, of every
-/// bone-space position), added to the mesh's own vertices while the slot shows that mesh.
+/// bone-space position), added to the mesh's own vertices while the slot shows that mesh (or a linked mesh that
+/// shares its keys).
 /// </summary>
 public sealed class DeformTimeline : CurveTimeline
 {
@@ -40,7 +41,7 @@ public sealed class DeformTimeline : CurveTimeline
     {
         int frame = FindFrame(time);
         var slot = skeleton.Slots[SlotIndex];
-        if (frame < 0 || !ReferenceEquals(slot.Attachment, Mesh))
+        if (frame < 0 || slot.Attachment is not MeshAttachment shown || !ReferenceEquals(shown.TimelineAttachment, Mesh))
         {
             return;
         }

@@ -14,6 +14,7 @@ public sealed class MeshAttachment : Attachment
         : base(name)
     {
         Path = name;
+        TimelineAttachment = this;
     }
 
     public string Path;
@@ -43,8 +44,11 @@ public sealed class MeshAttachment : Attachment
 
     public int VertexCount => RegionUVs.Length / 2;
 
+    /// <summary>The mesh whose deform keys also move this one: itself, or a linked mesh's parent when it shares them.</summary>
+    public MeshAttachment TimelineAttachment { get; internal set; }
+
     /// <summary>For a linked mesh: the mesh whose geometry it shares, by skin and name, resolved after reading.</summary>
-    internal (string? Skin, string Slot, string Parent)? Link;
+    internal (string? Skin, string Slot, string Parent, bool SharesKeys)? Link;
 
     /// <summary>Maps the picture's texture coordinates onto a region of an atlas page (stripped border and 90 degree turn included).</summary>
     public void SetRegion(SkeletonAtlasRegion region)
@@ -141,5 +145,7 @@ public sealed class MeshAttachment : Attachment
         Triangles = Triangles,
         Vertices = Vertices,
         Bones = Bones,
+        // a copy answers to the keys of what it was copied from
+        TimelineAttachment = TimelineAttachment,
     };
 }

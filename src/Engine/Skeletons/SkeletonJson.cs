@@ -247,7 +247,10 @@ public sealed class SkeletonJson
         }
         if (linked)
         {
-            mesh.Link = (Str(e, "skin"), _currentSlot, Str(e, "parent") ?? throw new FormatException($"linked mesh '{key}' has no \"parent\""));
+            // version 4 says "timelines", older exports "deform"; both default to sharing the parent's keys
+            bool shares = !(e.TryGetProperty("timelines", out var t) && t.ValueKind == JsonValueKind.False)
+                && !(e.TryGetProperty("deform", out var d) && d.ValueKind == JsonValueKind.False);
+            mesh.Link = (Str(e, "skin"), _currentSlot, Str(e, "parent") ?? throw new FormatException($"linked mesh '{key}' has no \"parent\""), shares);
             _links.Add((mesh, skin));
             return mesh;
         }
@@ -321,7 +324,7 @@ public sealed class SkeletonJson
     {
         foreach (var (mesh, skin) in _links)
         {
-            var (skinName, slotName, parentName) = mesh.Link!.Value;
+            var (skinName, slotName, parentName, sharesKeys) = mesh.Link!.Value;
             var parentSkin = skinName is null ? data.DefaultSkin : data.FindSkin(skinName);
             int slot = data.FindSlot(slotName)!.Index;
             if (parentSkin?.GetAttachment(slot, parentName) is not MeshAttachment parent)
@@ -333,6 +336,7 @@ public sealed class SkeletonJson
             mesh.Vertices = parent.Vertices;
             mesh.Bones = parent.Bones;
             mesh.HullLength = parent.HullLength;
+            mesh.TimelineAttachment = sharesKeys ? parent : mesh;
             mesh.Link = null;
             MapRegion(data, mesh);
         }

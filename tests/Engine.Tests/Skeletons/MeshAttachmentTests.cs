@@ -20,7 +20,8 @@ public class MeshAttachmentTests
               "w": { "weighted": { "type": "mesh", "path": "sq", "uvs": [0, 0, 1, 1], "triangles": [0, 1, 0],
                                    "vertices": [2, 1, 0, 0, 0.5, 2, 0, 0, 0.5, 1, 0, 5, 5, 1], "hull": 2 } } } },
             { "name": "turned", "attachments": {
-              "m": { "sq": { "type": "linkedmesh", "path": "sqr", "parent": "sq", "skin": "default" } } } }
+              "m": { "sq": { "type": "linkedmesh", "path": "sqr", "parent": "sq", "skin": "default" },
+                     "own": { "type": "linkedmesh", "path": "sqr", "parent": "sq", "skin": "default", "timelines": false } } } }
           ],
           "animations": {
             "breathe": { "attachments": { "default": {
@@ -97,8 +98,12 @@ public class MeshAttachmentTests
         ((MeshAttachment)w.Attachment!).ComputeWorldVertices(w, weighted);
         Assert.Equal((15f, 5f), (weighted[2], weighted[3]));
 
-        // another mesh on the slot is not deformed by keys of this one
+        // a linked mesh shares its parent's keys unless it says otherwise
         skeleton.SetSkin("turned");
+        state.Apply(skeleton);
+        ((MeshAttachment)m.Attachment!).ComputeWorldVertices(m, world);
+        Assert.Equal((0f, 115f), (MathF.Round(world[2], 4), MathF.Round(world[3], 4)));
+        skeleton.SetAttachment("m", "own");
         state.Apply(skeleton);
         ((MeshAttachment)m.Attachment!).ComputeWorldVertices(m, world);
         Assert.Equal((0f, 110f), (MathF.Round(world[2], 4), MathF.Round(world[3], 4)));
