@@ -109,7 +109,43 @@ public sealed class SkeletonJson
                 data.Slots.Add(sd);
             }
         }
-        foreach (var kind in (ReadOnlySpan<string>)["ik", "transform", "path", "physics"])
+        if (root.TryGetProperty("ik", out var ik) && ik.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in ik.EnumerateArray())
+            {
+                string ikName = Required(c, "name");
+                var bonesOf = new List<BoneData>();
+                foreach (var b in c.GetProperty("bones").EnumerateArray())
+                {
+                    string boneName = b.GetString() ?? "";
+                    bonesOf.Add(data.FindBone(boneName) ?? throw new SkeletonDataException($"skeleton '{name}': IK '{ikName}' names an unknown bone '{boneName}'"));
+                }
+                if (bonesOf.Count is < 1 or > 2 || bonesOf.Count == 2 && bonesOf[1].Parent != bonesOf[0])
+                {
+                    throw new SkeletonDataException($"skeleton '{name}': IK '{ikName}' needs one bone, or a bone and its child");
+                }
+                string targetName = Required(c, "target");
+                var target = data.FindBone(targetName) ?? throw new SkeletonDataException($"skeleton '{name}': IK '{ikName}' names an unknown target '{targetName}'");
+                data.IkConstraints.Add(new IkConstraintData(ikName, bonesOf.ToArray(), target)
+                {
+                    Order = (int)Num(c, "order", 0f),
+                    Mix = Num(c, "mix", 1f),
+                    BendDirection = c.TryGetProperty("bendPositive", out var bp) && bp.ValueKind == JsonValueKind.False ? -1 : 1,
+                    Compress = c.TryGetProperty("compress", out var cp) && cp.ValueKind == JsonValueKind.True,
+                    Stretch = c.TryGetProperty("stretch", out var st) && st.ValueKind == JsonValueKind.True,
+                    Uniform = c.TryGetProperty("uniform", out var un) && un.ValueKind == JsonValueKind.True,
+                });
+                if (Num(c, "softness", 0f) != 0f)
+                {
+                    Skipped.Add($"softness of IK {ikName}");
+                }
+            }
+            // a stable sort: constraints of equal order keep the file's order
+            var sorted = data.IkConstraints.OrderBy(x => x.Order).ToList();
+            data.IkConstraints.Clear();
+            data.IkConstraints.AddRange(sorted);
+        }
+        foreach (var kind in (ReadOnlySpan<string>)["transform", "path", "physics"])
         {
             if (root.TryGetProperty(kind, out var list) && list.ValueKind == JsonValueKind.Array && list.GetArrayLength() > 0)
             {

@@ -41,7 +41,7 @@ public class SkeletonFileTests
     {
         const string json = """
             {"bones":[{"name":"root"}],"slots":[{"name":"s","bone":"root","attachment":"m"}],
-             "ik":[{"name":"leg"}],
+             "transform":[{"name":"leg"}],
              "skins":[{"name":"default","attachments":{"s":{"m":{"type":"clipping"},"r":{"width":10,"height":10}}}}],
              "animations":{"a":{"transform":{}}}}
             """;
@@ -49,7 +49,7 @@ public class SkeletonFileTests
         var data = reader.Read(json, "parts");
         Assert.Equal(1, data.DefaultSkin!.Count);
         Assert.Contains(reader.Skipped, s => s.Contains("clipping attachment"));
-        Assert.Contains(reader.Skipped, s => s.Contains("ik constraint"));
+        Assert.Contains(reader.Skipped, s => s.Contains("transform constraint"));
         Assert.Contains(reader.Skipped, s => s.Contains("transform timelines"));
     }
 
