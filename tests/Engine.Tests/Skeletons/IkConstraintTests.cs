@@ -47,6 +47,15 @@ public class IkConstraintTests
     }
 
     [Fact]
+    public void A_partial_mix_bends_part_of_the_way_from_the_animated_pose()
+    {
+        var s = Rig("""{"name":"leg","bones":["upper","lower"],"target":"target","bendPositive":false,"mix":0.5}""", 1f, 1f);
+        // solved: the upper bone at 90 degrees, the lower bent back by 90; half of each from the level pose
+        Assert.Equal(45f, s.FindBone("upper")!.WorldRotationX, 1e-3f);
+        Assert.Equal(0f, s.FindBone("lower")!.WorldRotationX, 1e-3f);
+    }
+
+    [Fact]
     public void A_target_out_of_reach_straightens_the_bones_towards_it_and_stretch_reaches_it()
     {
         var legs = Rig("""{"name":"leg","bones":["upper","lower"],"target":"target"}""", 0f, -5f);
