@@ -177,6 +177,12 @@ public sealed class AnimationState
             slots[i].DeformCount = 0;
             drawOrder[i] = slots[i];
         }
+        var ik = skeleton.IkConstraints;
+        for (int i = 0; i < ik.Count; i++)
+        {
+            ik[i].Mix = ik[i].Data.Mix;
+            ik[i].BendDirection = ik[i].Data.BendDirection;
+        }
         for (int i = 0; i < _tracks.Count; i++)
         {
             var current = _tracks[i];

@@ -33,6 +33,9 @@ public sealed class SkeletalAnimation
                 case DeformTimeline df:
                     _keyed.Add(0x08000000 | df.SlotIndex);
                     break;
+                case IkConstraintTimeline ikt:
+                    _keyed.Add(0x04000000 | ikt.ConstraintIndex);
+                    break;
             }
         }
     }
@@ -74,6 +77,7 @@ public sealed class SkeletalAnimation
         AttachmentTimeline a => _keyed.Contains(0x20000000 | a.SlotIndex),
         DrawOrderTimeline => _keyed.Contains(0x10000000),
         DeformTimeline df => _keyed.Contains(0x08000000 | df.SlotIndex),
+        IkConstraintTimeline ikt => _keyed.Contains(0x04000000 | ikt.ConstraintIndex),
         _ => false,
     };
 

@@ -498,6 +498,28 @@ public sealed class SkeletonJson
             }
             timelines.Add(timeline);
         }
+        if (e.TryGetProperty("ik", out var ikKeys))
+        {
+            foreach (var c in ikKeys.EnumerateObject())
+            {
+                int index = data.IkConstraints.FindIndex(x => x.Name == c.Name);
+                if (index < 0)
+                {
+                    throw new SkeletonDataException($"skeleton '{data.Name}': animation '{name}' keys an unknown IK '{c.Name}'");
+                }
+                var constraint = data.IkConstraints[index];
+                var timeline = new IkConstraintTimeline(c.Value.GetArrayLength(), index);
+                int frame = 0;
+                foreach (var k in c.Value.EnumerateArray())
+                {
+                    int bend = k.TryGetProperty("bendPositive", out var bp) ? (bp.ValueKind == JsonValueKind.False ? -1 : 1) : constraint.BendDirection;
+                    timeline.SetKey(frame, Num(k, "time", 0f), Num(k, "mix", 1f), bend);
+                    ReadCurve(k, timeline, frame, 1f);
+                    frame++;
+                }
+                timelines.Add(timeline);
+            }
+        }
         // version 4 keeps mesh keys under "attachments" (skin, slot, attachment, then "deform"); older exports under "deform"
         if (e.TryGetProperty("attachments", out var attachmentKeys))
         {
@@ -507,7 +529,7 @@ public sealed class SkeletonJson
         {
             ReadDeforms(data, name, deformKeys, false, timelines);
         }
-        foreach (var kind in (ReadOnlySpan<string>)["ik", "transform", "path", "physics"])
+        foreach (var kind in (ReadOnlySpan<string>)["transform", "path", "physics"])
         {
             if (e.TryGetProperty(kind, out _))
             {

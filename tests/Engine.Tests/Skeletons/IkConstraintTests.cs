@@ -66,6 +66,33 @@ public class IkConstraintTests
         Assert.Equal((3f, 0f), Tip(arm, "upper"));
     }
 
+    [Fact]
+    public void Animations_key_the_mix_and_the_bend()
+    {
+        const string json = """
+            {"bones":[{"name":"root"},{"name":"upper","parent":"root","length":1},{"name":"lower","parent":"upper","x":1,"length":1},
+                      {"name":"target","parent":"root","x":1,"y":1}],
+             "ik":[{"name":"leg","bones":["upper","lower"],"target":"target","mix":0}],
+             "animations":{"reach":{"ik":{"leg":[{"mix":0},{"time":1,"mix":1,"bendPositive":false}]}}}}
+            """;
+        var data = new SkeletonJson(null).Read(json, "rig");
+        var s = new Skeleton(data);
+        var state = new AnimationState(new AnimationStateData(data));
+        state.SetAnimation(0, "reach", false);
+        state.Update(0.5f);
+        state.Apply(s);
+        s.UpdateWorldTransform();
+        Assert.Equal(0.5f, s.FindIkConstraint("leg")!.Mix, 1e-5f);
+        Assert.Equal(1, s.FindIkConstraint("leg")!.BendDirection);     // held from the first key
+        state.Update(0.5f);
+        state.Apply(s);
+        s.UpdateWorldTransform();
+        Assert.Equal(90f, s.FindBone("upper")!.WorldRotationX, 1e-3f);  // fully mixed and bent clockwise
+        state.ClearTracks();
+        state.Apply(s);
+        Assert.Equal(0f, s.FindIkConstraint("leg")!.Mix);              // back to the setup mix
+    }
+
     [Theory]
     [InlineData("""{"name":"x","bones":["upper","target"],"target":"target"}""", "a bone and its child")]
     [InlineData("""{"name":"x","bones":["upper"],"target":"nowhere"}""", "unknown target 'nowhere'")]
