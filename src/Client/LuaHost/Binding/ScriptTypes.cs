@@ -119,6 +119,31 @@ public static class ScriptTypes
         Expose(typeof(Engine.Input.Touch));
         Expose(typeof(Engine.Input.TouchPhase));
 
+        // engine: skeletons, clips, particles and audio
+        Expose(typeof(Engine.Skeletons.SkeletonAnimation));
+        Expose(typeof(Engine.Skeletons.SkeletonGraphic));
+        Expose(typeof(Engine.Skeletons.Skeleton));
+        Expose(typeof(Engine.Skeletons.SkeletonData));
+        Expose(typeof(Engine.Skeletons.Skin));
+        Expose(typeof(Engine.Skeletons.Bone));
+        Expose(typeof(Engine.Skeletons.Slot));
+        Expose(typeof(Engine.Skeletons.Attachment), withDerived: true);
+        Expose(typeof(Engine.Skeletons.AnimationState));
+        Expose(typeof(Engine.Skeletons.TrackEntry));
+        Expose(typeof(Engine.Skeletons.SkeletalAnimation));
+        Expose(typeof(Engine.Skeletons.SkeletonEvent));
+        Expose(typeof(Engine.Skeletons.AtlasAsset));
+        Expose(typeof(SkeletonDataAsset));
+        Expose(typeof(Engine.Animation.Animation));
+        Expose(typeof(AnimationClip));
+        Expose(typeof(AnimatorState));
+        Expose(typeof(Engine.Particles.ParticleSystem));
+        Expose(typeof(Engine.Particles.ParticleSystemRenderer));
+        Expose(typeof(UIParticleSystem));
+        Expose(typeof(Engine.Audio.AudioSource));
+        Expose(typeof(Engine.Audio.AudioListener));
+        Expose(typeof(Engine.Audio.AudioRolloffMode));
+
         // framework UI: canvases, window settings, screen profiles, safe area, input catchers, buttons and effects
         Expose(typeof(UICanvas));
         Expose(typeof(UIDefine));
