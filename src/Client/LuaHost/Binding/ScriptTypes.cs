@@ -132,7 +132,6 @@ public static class ScriptTypes
         Expose(typeof(UITableView2));
         Expose(typeof(UITableView2.Axis), "UITableView2Axis");
         Expose(typeof(UITableView2.Corner), "UITableView2Corner");
-        Expose(typeof(UITableView2Enumerable<object>), "UITableView2Enumerable");
         Expose(typeof(UITableViewSimple));
         Expose(typeof(ItemOrderInfo));
         Expose(typeof(SceneCloner));

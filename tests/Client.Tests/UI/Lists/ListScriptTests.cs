@@ -90,6 +90,7 @@ public class ListScriptTests
         Assert.True(f.Number("gone") >= 6);
         Assert.Equal(1.0, f.Number("position"), 3);
         Assert.IsAssignableFrom<RectTransform>(f.Get("lastRect"));
+        Assert.DoesNotContain(f.Scene.Log.Lines, l => l.Message.StartsWith("[Lua] cannot expose", StringComparison.Ordinal));
     }
 
     [Fact]

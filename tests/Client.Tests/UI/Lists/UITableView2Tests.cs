@@ -35,6 +35,22 @@ public class UITableView2Tests
     }
 
     [Theory]
+    [InlineData(false, 0f, 50f, -50f)]       // index 10's cell at the top-left corner
+    [InlineData(true, 0f, 100f, -50f)]       // a row of two 100-wide cells centred in the 300-wide viewport
+    [InlineData(false, 0.5f, 50f, -200f)]    // the focus point half-way down: row 10 starts at the middle
+    [InlineData(false, 1f, 50f, -350f)]      // at the far edge: row 10 starts there, below the viewport
+    public void The_focus_anchor_and_centring_place_the_base_row(bool centre, float anchor, float x, float y)
+    {
+        using var f = new GridFixture(unit: 2);
+        f.List.m_Center = centre;
+        f.List.m_Anchor = anchor;
+        f.List.SetData(100);
+        f.List.SetIndex(10);
+        Assert.Equal(10, f.List.index);
+        Assert.Equal(new Vector2(x, y), Round(f.InView(10)));
+    }
+
+    [Theory]
     [InlineData(0, 0.8f, -1f, 1, 0.5f, 0f)]     // unit below 1, elastic above 0.5, align below 0
     [InlineData(-3, -1f, 2f, 1, 0f, 1f)]        // the other sides of the same clamps
     [InlineData(4, 0.3f, 0.5f, 4, 0.3f, 0.5f)]  // in range: kept
