@@ -108,7 +108,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             new RankCalls(_options.RankPeriod, _options.RankSettlement),
             new ShareCalls());
         var pipeline = new RequestPipeline(
-            new EnvelopeCodec(_secret, _options.MaxInflatedBytes),
+            new EnvelopeCodec(_secret, Math.Min(_options.MaxInflatedBytes, _options.MaxRequestBytes)),
             calls,
             _db,
             sessions,

@@ -56,8 +56,8 @@ public sealed record LocalBackendOptions
 
     public int MaxRequestBytes { get; init; } = 4 * 1024 * 1024;
 
-    /// <summary>Cap on an inflated gzip body.</summary>
-    public long MaxInflatedBytes { get; init; } = 16 * 1024 * 1024;
+    /// <summary>Cap on an inflated gzip body; never more than <see cref="MaxRequestBytes"/>.</summary>
+    public long MaxInflatedBytes { get; init; } = 4 * 1024 * 1024;
 
     /// <summary>Cap on the texts of one cloud save, in characters.</summary>
     public long MaxProfileChars { get; init; } = 4 * 1024 * 1024;

@@ -3,6 +3,8 @@ using Framework.UI;
 using Framework.Utilities;
 using LuaHost;
 using Plinthar.Core;
+using Plinthar.Service;
+using Plinthar.Service.Services.Notifications;
 
 namespace Scripts;
 
@@ -65,4 +67,38 @@ public static class EngineHelper
         }
         Application.OpenURL(url);
     }
+
+    /// <summary>Asks the store for a review ticket, for a later <see cref="OpenInAppReview"/>.</summary>
+    public static void PrepareInAppReview()
+    {
+        var review = ServiceHub.Instance.ServiceGooglePlay;
+        if (review is null)
+        {
+            LogHelper.E("in-app review is not available: the service hub has not started");
+            return;
+        }
+        review.ReviewPrepare();
+    }
+
+    /// <summary>Runs the store's review flow; <paramref name="callback"/> hears once whether it ran without error.</summary>
+    public static void OpenInAppReview(Action<bool>? callback)
+    {
+        if (callback is null)
+        {
+            LogHelper.E("OpenInAppReview needs a callback; nothing started");
+            return;
+        }
+        var review = ServiceHub.Instance.ServiceGooglePlay;
+        if (review is null)
+        {
+            LogHelper.E("in-app review is not available: the service hub has not started");
+            callback(false);
+            return;
+        }
+        review.ReviewStart(ScriptCallbacks.Bind(callback));
+    }
+
+    /// <summary>Starts the local notifications with their permission request; the permission's name is not used.</summary>
+    public static void RequestUserPermission(string? permissionName) =>
+        UtilsTimer.Instance.StartCoroutine(ServiceNotifications.Initialize(true));
 }

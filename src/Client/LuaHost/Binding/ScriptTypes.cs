@@ -145,6 +145,17 @@ public static class ScriptTypes
         Expose(typeof(LuaBehaviour));
         Expose(typeof(InjectionMember));
         Expose(typeof(EInjectionType));
+
+        // device services: local notifications (review and permission go through EngineHelper)
+        Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
+        Expose(typeof(Plinthar.Service.Services.Notifications.NotificationData));
+
+        // tile world: grid and curve maths, route points and move types
+        Expose(typeof(World.Scripts.TileWorldUtil));
+        Expose(typeof(Vector2Int));
+        Expose(typeof(World.Scripts.Point));
+        Expose(typeof(World.Scripts.TileType));
+        Expose(typeof(World.Scripts.Mover.MoveType), "MoveType");
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
