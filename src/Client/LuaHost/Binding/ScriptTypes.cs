@@ -124,7 +124,7 @@ public static class ScriptTypes
         Expose(typeof(InputBase), withDerived: true);
         Expose(typeof(EventTriggerLua));
 
-        // framework UI: the three list views, their cells, data source and layout, and copying a cell object
+        // framework UI: the three list views, their cells and layout, and copying a cell object
         Expose(typeof(UITableView));
         Expose(typeof(UITableViewCell));
         Expose(typeof(UITableViewHolder));

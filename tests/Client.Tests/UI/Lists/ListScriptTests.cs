@@ -47,7 +47,7 @@ public class ListScriptTests
         {
             Env.Dispose();
             Scene.Dispose();
-            World.Scripts.Data.StrongTimer.Default.Clear();
+            global::World.Scripts.Data.StrongTimer.Default.Clear();
         }
     }
 

@@ -335,7 +335,7 @@ public class UITableView2Tests
         Assert.DoesNotContain(f.Scene.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error);
     }
 
-    private static int StrongTimerCount() => World.Scripts.Data.StrongTimer.Default.number;
+    private static int StrongTimerCount() => global::World.Scripts.Data.StrongTimer.Default.number;
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
 
