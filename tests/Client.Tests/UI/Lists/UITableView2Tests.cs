@@ -111,6 +111,19 @@ public class UITableView2Tests
     }
 
     [Fact]
+    public void No_more_cells_than_the_render_limit_are_shown()
+    {
+        using var f = new GridFixture(unit: 2);
+        f.List.maxRenderNumber = 3;
+        f.List.SetData(40);
+        f.Scene.Frames(1);
+        // the second row stops after its first cell; nothing past it is rendered
+        Assert.Equal([0, 1, 2], f.Rendered());
+        f.List.SetIndex(20);
+        Assert.Equal(3, f.List.RenderCount);
+    }
+
+    [Fact]
     public void Cells_parked_and_taken_again_in_one_frame_are_never_switched_off()
     {
         using var f = new GridFixture();
