@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.Scene;
 using Engine.UI;
 using Framework.UI;
+using LuaHost;
 
 namespace Bench.UI;
 
@@ -27,6 +28,7 @@ public class ListScrollBenchmark
     private static readonly Color[] Shades = [new(0.8f, 0.8f, 0.9f, 1f), new(0.7f, 0.75f, 0.85f, 1f)];
 
     private EngineRuntime _runtime = null!;
+    private LuaEnv? _lua;
     private RectTransform _content = null!;
     private SceneObject _template = null!;
     private Action _scroll = null!;
@@ -34,6 +36,7 @@ public class ListScrollBenchmark
     private long _appeared;
     private long _frames;
     private string _name = "";
+    private long _filledAtWarm;
 
     [GlobalSetup(Target = nameof(Adapter))]
     public void SetupAdapter()
@@ -63,6 +66,26 @@ public class ListScrollBenchmark
         grid.SetData(Items);
         _scroll = () => MoveBy(Direction() * Step, vertical: true);
         Warm("grid list");
+    }
+
+    /// <summary>The grid list filled by a Lua function, as the game does: the frame pays for one script call per appearing cell.</summary>
+    [GlobalSetup(Target = nameof(GridFilledByScript))]
+    public void SetupGridFilledByScript()
+    {
+        Scene();
+        _content.anchorMin = _content.anchorMax = _content.pivot = new Vector2(0, 1);
+        var grid = _content.SceneObject.AddComponent<UITableView2>();
+        grid.m_Item = _template;
+        grid.m_Axis = UITableView2.Axis.Vertical;
+        _lua = new LuaEnv();
+        _lua.Lua["grid"] = grid;
+        _lua.DoString("""
+            filled = 0
+            grid.onAppear = function(i, cell, item) filled = filled + 1 end
+            grid:SetData(10000)
+            """);
+        _scroll = () => MoveBy(Direction() * Step, vertical: true);
+        Warm("grid list filled by a script");
     }
 
     [GlobalSetup(Target = nameof(Simple))]
@@ -133,13 +156,21 @@ public class ListScrollBenchmark
     [Benchmark(OperationsPerInvoke = Frames)]
     public void Simple() => Run();
 
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void GridFilledByScript() => Run();
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_lua is not null)
+        {
+            _appeared = Convert.ToInt64(_lua.Lua["filled"]) - _filledAtWarm;
+        }
         if (_frames > 0)
         {
             Console.WriteLine($"// {_name}: {_appeared / (double)_frames:0.00} cells appeared per frame (one script call each when a script fills the list)");
         }
+        _lua?.Dispose();
         _runtime.Dispose();
     }
 
@@ -231,5 +262,6 @@ public class ListScrollBenchmark
         Run();
         _appeared = 0;
         _frames = 0;
+        _filledAtWarm = _lua is null ? 0 : Convert.ToInt64(_lua.Lua["filled"]);
     }
 }
