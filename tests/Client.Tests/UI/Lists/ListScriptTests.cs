@@ -60,6 +60,7 @@ public class ListScriptTests
             local t = adapterView:AddComponent(typeof(UITableView))
             list = t
             t.Parameters.DefaultItemSize = 100
+            t.FirstCellAlignCenter = true
             t.getCellCount = function() return 1000 end
             t.getCellSize = function(i) return Vector2(300, 100) end
             t.onCellCreate = function(i)
@@ -75,16 +76,21 @@ public class ListScriptTests
             horizontal = list.IsHorizontal
             list:ScrollTo(500, 0, 0, 0)
             at500 = shown[500]
-            list:ScrollTo(0, 0.3, 0, 0)
+            list:ScrollTo(0, 0.3, 0.5, 0.5)
             """);
         f.Scene.Frames(30);
         f.Env.DoString("""
             list:ReloadData()
             first = list:GetItemViewsHolder(0).ItemIndex
+            holderGuid = list:GetItemViewsHolder(0).cell.guid
+            padding = list.Parameters.ContentPadding.top
             """);
 
         Assert.Equal(false, f.Get("horizontal"));
-        Assert.InRange(f.Number("made"), 3.0, 4.0);
+        Assert.InRange(f.Number("made"), 2.0, 4.0);
+        Assert.True(f.Number("holderGuid") > 0);
+        // a 100-high first cell in the 300-high viewport: 100 above and below
+        Assert.Equal(100.0, f.Number("padding"));
         Assert.NotNull(f.Get("at500"));
         Assert.Equal(0.0, f.Number("first"));
         Assert.True(f.Number("gone") >= 6);
@@ -106,11 +112,20 @@ public class ListScriptTests
             g.m_Corner = UITableView2Corner.LeftTop
             g.m_Unit = 3
             g.m_Spacing = Vector2(0, 0)
-            g.onAppear = function(i, cell, item) appeared = appeared + 1; cell.sizeDelta = Vector2(100, 100); noItem = item == nil end
+            g.onAppear = function(i, cell, item) appeared = appeared + 1; cell.sizeDelta = Vector2(100, 100); noItem = item == nil; if i == 0 then seen = item end end
             g.onDisappear = function(i, cell, item) end
             g.onRefresh = function() refreshes = refreshes + 1 end
             g.onResize = function(v) resized = resized + 1 end
             g.onDragFront = nil
+            g.onDragBack = function() end
+            g.onEndDragFront = function() end
+            g.onEndDragBack = function() end
+            g.m_Elastic, g.m_Center, g.m_Anchor, g.m_Align, g.m_Fixed = 0.1, false, 0, 0.5, false
+            g.maxRenderNumber = 500
+            g.scrollbar = nil
+            g:SetData({ "first", "second", "third", "fourth" })
+            firstItem = seen
+            g:OnScreenChanged()
             g:SetData(10000)
             g:SetIndex(300)
             atIndex, maxIndex = g.index, g.maxIndex
@@ -135,6 +150,7 @@ public class ListScriptTests
         Assert.Equal(300.0, f.Number("baseIndex"), 2);
         Assert.Equal(true, f.Get("movingNow"));
         Assert.Equal(true, f.Get("noItem"));
+        Assert.Equal("first", f.Get("firstItem"));
         Assert.Equal(600.0, f.Number("afterMove"));
         Assert.Equal(609.0, f.Number("afterStop"));
         Assert.Equal(30.0, f.Number("afterNear"));
