@@ -93,11 +93,8 @@ public partial class UITableView2
                 {
                     index = Math.Max(Math.Min(r + E * m_Unit, maxIndex), 0);
                 }
-                else if (E == 1 ? !Beyond(P, F, E) : ShortOf(P, F, E))
+                else if (!Beyond(P, F, E))
                 {
-                    // a focus point exactly on the edge between two rows belongs to the later one; read the other way
-                    // round, a backward pass that starts on the focus would move the index a row back and the forward
-                    // pass would then lay the rows out one row off
                     index = Math.Min(index, r);
                 }
                 if (r == index)
