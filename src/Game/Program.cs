@@ -213,7 +213,7 @@ public static class Program
         }
         try
         {
-            backend = EmbeddedBackend.Start(data, config.APIServerSecret!, AppContext.BaseDirectory);
+            backend = EmbeddedBackend.Start(data, config.APIServerSecret!, AppContext.BaseDirectory, PlintharSecrets.Instance.ProviderTokenPublicKey);
         }
         catch (Exception ex)
         {
