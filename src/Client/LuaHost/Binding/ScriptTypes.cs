@@ -10,6 +10,7 @@ using Engine.Scene;
 using Engine.Templates;
 using Engine.Tweening;
 using Engine.UI;
+using Engine.UI.Lists;
 using Framework.UI;
 using Framework.Utilities;
 
@@ -162,6 +163,18 @@ public static class ScriptTypes
         Expose(typeof(CircleInfoOutline));
         Expose(typeof(InputBase), withDerived: true);
         Expose(typeof(EventTriggerLua));
+
+        // framework UI: the three list views, their cells and layout, and copying a cell object
+        Expose(typeof(UITableView));
+        Expose(typeof(UITableViewCell));
+        Expose(typeof(UITableViewHolder));
+        Expose(typeof(ListAdapterParams));
+        Expose(typeof(UITableView2));
+        Expose(typeof(UITableView2.Axis), "UITableView2Axis");
+        Expose(typeof(UITableView2.Corner), "UITableView2Corner");
+        Expose(typeof(UITableViewSimple));
+        Expose(typeof(ItemOrderInfo));
+        Expose(typeof(SceneCloner));
 
         // framework: windows, texts, logging and the script utilities
         Expose(typeof(UIManager));
