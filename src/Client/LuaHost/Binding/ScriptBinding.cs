@@ -49,7 +49,7 @@ internal sealed partial class ScriptBinding
         end
 
         local function lookup(cache, key, kind, value, extra)
-          if kind == FAIL then error(value, 3) end
+          if kind == FAIL then error(value, 2) end
           if kind == 1 then
             value = method(value)
             cache[key] = value

@@ -16,7 +16,7 @@ internal static class ScriptSandbox
     internal const int HookCount = 1000;
 
     private const string Text = """
-        local out, load_js, P, pass, hooked = ...
+        local out, load_js, P, pass, hooked, FAIL = ...
         local G = _G
         local select, tostring, concat, rawload, type, rawgetmt, error = select, tostring, table.concat, load, type, getmetatable, error
 
@@ -96,7 +96,8 @@ internal static class ScriptSandbox
         string.match = function(s, p, init) return pass(match(s, p, init)) end
         string.gsub = function(s, p, repl, n) return pass(gsub(s, p, repl, n)) end
         string.gmatch = function(s, p, init)
-          local subject, pattern, offset = pass(gstart(s, p, init))
+          local subject, pattern, offset = gstart(s, p, init)
+          if subject == FAIL then error(pattern, 2) end
           local last = -1
           local function step(o, l, ...)
             if o == nil then return nil end
@@ -139,7 +140,8 @@ internal static class ScriptSandbox
         AddPattern(state, owner, "gmatch_step", LuaPatterns.GmatchStepFunction);
         state.RawGetInteger(LuaRegistry.Index, binding.PassRef);
         state.RawGetInteger(LuaRegistry.Index, binding.HookedRef);
-        ScriptBinding.Check(state, state.PCall(5, 1, 0));
+        state.PushLightUserData(ScriptFailure.Marker);
+        ScriptBinding.Check(state, state.PCall(6, 1, 0));
         return state.Ref(LuaRegistry.Index);
     }
 
