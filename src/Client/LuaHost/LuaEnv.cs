@@ -56,6 +56,9 @@ public sealed class LuaEnv : IDisposable
     private int _handlerRef;
     private int _moduleWrapperRef;
     private string? _trace;
+    private int _pendingReleases;
+    private IntPtr _handle;
+    private IntPtr _handlerPointer;
 
     public LuaEnv()
     {
@@ -77,6 +80,12 @@ public sealed class LuaEnv : IDisposable
             state.RawGetInteger(LuaRegistry.Index, _binding.PassRef);
             ScriptBinding.Check(state, state.PCall(1, 1, 0));
             _moduleWrapperRef = state.Ref(LuaRegistry.Index);
+
+            // the message handler stays at the bottom of the main stack, so a call from the engine only pushes its function
+            _handle = state.Handle;
+            state.SetTop(0);
+            state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+            _handlerPointer = LuaNativeFast.ToCFunction(_handle, 1);
         }
         catch
         {
@@ -187,6 +196,11 @@ public sealed class LuaEnv : IDisposable
     /// <summary>The per-frame housekeeping: releases the Lua references that C# owners gave up since the last tick.</summary>
     public void Tick()
     {
+        if (Volatile.Read(ref _pendingReleases) == 0)
+        {
+            return;
+        }
+        Interlocked.Exchange(ref _pendingReleases, 0);
         while (_releases.TryDequeue(out var reference))
         {
             reference.Dispose();
@@ -198,13 +212,18 @@ public sealed class LuaEnv : IDisposable
     }
 
     /// <summary>Hands a Lua reference back; it is released on the next tick, on the main thread.</summary>
-    public void ReleaseLater(IDisposable reference) => _releases.Enqueue(reference);
+    public void ReleaseLater(IDisposable reference)
+    {
+        _releases.Enqueue(reference);
+        Interlocked.Increment(ref _pendingReleases);
+    }
 
     internal void ReleaseReferenceLater(int reference)
     {
         if (_lua is not null)
         {
             _references.Enqueue(reference);
+            Interlocked.Increment(ref _pendingReleases);
         }
     }
 
@@ -246,20 +265,38 @@ public sealed class LuaEnv : IDisposable
     internal void Invoke(int reference, int argumentCount, bool argument)
     {
         var state = _state!;
-        int top = state.GetTop();
-        state.RawGetInteger(LuaRegistry.Index, _handlerRef);
-        state.RawGetInteger(LuaRegistry.Index, reference);
+        IntPtr handle = _handle;
+        int handler = 1;
+        int top = -1;
+        // inside a call from a script the stack's bottom belongs to the calling C function: push the handler there
+        if (Budget.InCall || LuaNativeFast.ToCFunction(handle, 1) != _handlerPointer)
+        {
+            top = state.GetTop();
+            state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+            handler = top + 1;
+        }
+        LuaNativeFast.RawGetI(handle, LuaNativeFast.RegistryIndex, reference);
         if (argumentCount == 1)
         {
-            state.PushBoolean(argument);
+            LuaNativeFast.PushBoolean(handle, argument ? 1 : 0);
         }
-        if (Call(state, argumentCount, 0, top + 1) != LuaStatus.OK)
+        if (Call(state, argumentCount, 0, handler) != LuaStatus.OK)
         {
             var error = ErrorAt(state, -1, withTrace: true);
-            state.SetTop(top);
+            if (top >= 0)
+            {
+                state.SetTop(top);
+            }
+            else
+            {
+                state.Pop(1);
+            }
             throw error;
         }
-        state.SetTop(top);
+        if (top >= 0)
+        {
+            state.SetTop(top);
+        }
     }
 
     /// <summary>Calls a held Lua function for a C# delegate; null after a release (the call does nothing then).</summary>

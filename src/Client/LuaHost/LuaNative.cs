@@ -47,3 +47,30 @@ internal static unsafe partial class LuaNative
         }
     }
 }
+
+/// <summary>
+/// Calls on the per-frame path that neither allocate nor run Lua code, so they may skip the runtime's thread
+/// transition. Nothing that can call back into C# (a call, a metamethod, a collection step) may be declared here.
+/// </summary>
+internal static unsafe partial class LuaNativeFast
+{
+    private const string Library = "lua54";
+
+    internal const int RegistryIndex = -1001000;
+
+    [LibraryImport(Library, EntryPoint = "lua_rawgeti")]
+    [SuppressGCTransition]
+    internal static partial int RawGetI(IntPtr state, int index, long n);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushboolean")]
+    [SuppressGCTransition]
+    internal static partial void PushBoolean(IntPtr state, int value);
+
+    [LibraryImport(Library, EntryPoint = "lua_tocfunction")]
+    [SuppressGCTransition]
+    internal static partial IntPtr ToCFunction(IntPtr state, int index);
+
+    [LibraryImport(Library, EntryPoint = "lua_gettop")]
+    [SuppressGCTransition]
+    internal static partial int GetTop(IntPtr state);
+}
