@@ -35,6 +35,8 @@ public sealed class DesktopHost : IDisposable
         _height = height;
     }
 
+    private RaylibAudioDevice? _audio;
+
     public RaylibRenderer Renderer { get; } = new();
 
     public bool IsOpen { get; private set; }
@@ -72,6 +74,8 @@ public sealed class DesktopHost : IDisposable
         _clock.Start();
         Raylib.SetWindowMinSize(320, 180);
         _runtime.Renderer = Renderer;
+        _audio = RaylibAudioDevice.TryOpen(out string noAudio);
+        Audio.AudioSystem.UseDevice(_runtime, _audio, noAudio);
         FeedPointer();
         FeedWindow();
     }
@@ -129,6 +133,12 @@ public sealed class DesktopHost : IDisposable
             _runtime.Renderer = Rendering.NullRenderer.Instance;
         }
         Renderer.Dispose();
+        if (_audio is not null)
+        {
+            Audio.AudioSystem.UseDevice(_runtime, Audio.SilentAudioDevice.Instance);
+            _audio.Dispose();
+            _audio = null;
+        }
         Raylib.CloseWindow();
         IsOpen = false;
     }
@@ -143,7 +153,7 @@ public sealed class DesktopHost : IDisposable
             _runtime.Screen.SetSize(width, height);
         }
         _runtime.SetFocus(Raylib.IsWindowFocused());
-        bool overUI = _runtime.GetSystem<EventSystem>()?.IsPointerOverGameObject(-1) ?? false;
+        bool overUI = _runtime.GetSystem<EventSystem>()?.IsPointerOverUI(-1) ?? false;
         _mouse.BeforeFrame(_runtime.Pointer, overUI);
     }
 

@@ -92,6 +92,20 @@ public class LaunchTests
     }
 
     [Fact]
+    public void A_local_backend_that_cannot_start_ends_the_run_with_the_reason()
+    {
+        using var temp = new TempFolder();
+        // a folder where the database file belongs: the backend cannot open it
+        Directory.CreateDirectory(Path.Combine(GameData.PrivacyAccepted(temp.Path), "backend.db"));
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--until-started", "--data", temp.Path);
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("The local backend could not start", output);
+        Assert.DoesNotContain("[Lua] Application.Startup2", output);
+    }
+
+    [Fact]
     public void The_benchmark_prints_one_line_of_frame_time_and_allocation_after_start_up()
     {
         using var temp = new TempFolder();
