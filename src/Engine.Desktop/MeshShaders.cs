@@ -14,6 +14,7 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed unsafe class MeshShaders : IDisposable
 {
+    // effects that read positions get the screen position as one more varying; the others do without it
     private const string Vertex = """
         #version 330
         in vec2 vertexPosition;
@@ -22,21 +23,26 @@ internal sealed unsafe class MeshShaders : IDisposable
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef SCREEN
         out vec2 fragScreen;
+        #endif
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+        #ifdef SCREEN
             fragScreen = vertexPosition;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0);
         }
         """;
 
     private const string FragmentHead = """
-        #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        #ifdef SCREEN
         in vec2 fragScreen;
+        #endif
         uniform sampler2D texture0;
         uniform vec3 effectRow0;
         uniform vec3 effectRow1;
@@ -90,9 +96,9 @@ internal sealed unsafe class MeshShaders : IDisposable
 
     public MeshShaders()
     {
-        _programs[(int)MaterialEffects.Effect.None] = Program.Load("default", DefaultBody);
-        _programs[(int)MaterialEffects.Effect.Hole] = Program.Load("hole", HoleBody);
-        _programs[(int)MaterialEffects.Effect.Fill] = Program.Load("fill", FillBody);
+        _programs[(int)MaterialEffects.Effect.None] = Program.Load("default", DefaultBody, screen: false);
+        _programs[(int)MaterialEffects.Effect.Hole] = Program.Load("hole", HoleBody, screen: true);
+        _programs[(int)MaterialEffects.Effect.Fill] = Program.Load("fill", FillBody, screen: false);
     }
 
     /// <summary>Makes the program of a material's effect current with the material's values; returns the effect used.</summary>
@@ -159,10 +165,12 @@ internal sealed unsafe class MeshShaders : IDisposable
         public int Value;
         public int K;
 
-        public static Program Load(string name, string body)
+        public static Program Load(string name, string body, bool screen)
         {
-            byte[] vs = Encoding.ASCII.GetBytes(Vertex + "\0");
-            byte[] fs = Encoding.ASCII.GetBytes(FragmentHead + body + "\0");
+            // the version line must come first, before the switch of the screen position
+            string head = "#version 330\n" + (screen ? "#define SCREEN\n" : "");
+            byte[] vs = Encoding.ASCII.GetBytes(head + Vertex["#version 330\n".Length..] + "\0");
+            byte[] fs = Encoding.ASCII.GetBytes(head + FragmentHead + body + "\0");
             uint id;
             fixed (byte* v = vs)
             fixed (byte* f = fs)
