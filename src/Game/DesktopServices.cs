@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Diagnostics;
+using Plinthar.Core;
 using Sdk.DeepLink;
+using Sdk.Facebook;
 using Sdk.Notifications;
 using Sdk.Review;
 
@@ -21,15 +23,46 @@ internal static class DesktopServices
     public static bool HandOverToRunningGame(LaunchOptions options, string dataDirectory) =>
         options.DeepLink is { } link && DeepLinkRelay.TryHandOver(dataDirectory, link, HandOverTimeout);
 
+    /// <summary>The Facebook stand-in signs its tokens with the provider key of the settings file; the backend checks them.</summary>
+    private static void UseProviderKey()
+    {
+        string? key;
+        try
+        {
+            key = PlintharSecrets.Instance.ProviderTokenPrivateKey;
+        }
+        catch (PlintharConfigException)
+        {
+            // start-up reports an unusable settings file itself
+            return;
+        }
+        if (string.IsNullOrEmpty(key))
+        {
+            EngineLog.Warning("[Facebook] the settings file has no ProviderTokenPrivateKey: the desktop's Facebook sign-in cannot issue tokens");
+            return;
+        }
+        try
+        {
+            FacebookSdk.Instance.UseSigningKey(key);
+        }
+        catch (ArgumentException ex)
+        {
+            EngineLog.Error("[Facebook] " + ex.Message);
+        }
+    }
+
     /// <summary>Installs the stand-ins' desktop parts; the returned relay stops receiving links when disposed.</summary>
     public static DeepLinkRelay? Install(EngineRuntime runtime, LaunchOptions options, string dataDirectory)
     {
         LocalNotificationPlatform.Instance.ScheduleFile = Path.Combine(dataDirectory, LocalNotificationPlatform.ScheduleFileName);
         if (!options.Headless)
         {
-            // a person is there to answer the review sheet; headless runs answer with the stand-in's scripted choice
+            // a person is there to answer the sheets; headless runs answer with the stand-ins' scripted choices
             ReviewManager.Instance.Dialog = new ReviewDialog();
+            FacebookSdk.Instance.Dialog = new FacebookLoginDialog();
+            Sdk.Rovo.RovoSdk.Instance.Player = new Sdk.Rovo.TestAdOverlay();
         }
+        UseProviderKey();
         if (options.DeepLink is { } link)
         {
             EngineLog.Info("[DeepLink] started by a link");

@@ -72,7 +72,8 @@ public sealed class WorldWriter
             {
                 throw new InvalidDataException(name + " is written by the world writer itself");
             }
-            t.Line(Text(name), Int(value));
+            // names are texts of this table itself, not indices into String.bytes
+            t.Line(name, Int(value));
         }
         return t.Bytes();
     }

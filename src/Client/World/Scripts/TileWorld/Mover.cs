@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using World.Scripts.Controllers;
 
 namespace World.Scripts;
 
@@ -8,7 +9,7 @@ namespace World.Scripts;
 /// that leaves the view and comes back is where it would have been had it walked all along. Idle stretches at the
 /// route's ends are distances, so the walker stands still while its travelled distance grows by idle time x speed.
 /// </summary>
-public partial class Mover : MoverData
+public class Mover : MoverData
 {
     /// <summary>Where an inactive mover's node waits.</summary>
     public static readonly Vector3 FARAWAY_POS = new(100000f, 100000f, 100000f);
@@ -35,6 +36,12 @@ public partial class Mover : MoverData
 
     /// <summary>The tile's scene node.</summary>
     public Transform? trans;
+
+    /// <summary>The tile's skeleton controller, or none.</summary>
+    public SpineController? spine;
+
+    /// <summary>The same object when it is a character, else none.</summary>
+    public RoleController? role;
 
     /// <summary>Distance of one full cycle.</summary>
     public float length;
@@ -72,6 +79,13 @@ public partial class Mover : MoverData
         {
             length = routeLength + startIdleLength + endIdleLength;
         }
+    }
+
+    public void SetViewData(Transform? trans, SpineController? spine)
+    {
+        this.trans = trans;
+        this.spine = spine;
+        role = spine as RoleController;
     }
 
     /// <summary>Places the tile for the world time, or parks it when its time has not come or it lies outside the rectangle.</summary>
@@ -127,7 +141,10 @@ public partial class Mover : MoverData
         {
             trans.LocalPosition = FARAWAY_POS;
         }
-        OnActiveChanged(newActive);
+        if (spine is not null && spine.IsAlive && spine.skeletonAnimation is { } skeleton && skeleton.IsAlive)
+        {
+            skeleton.Enabled = newActive;
+        }
     }
 
     /// <summary>The walk animation for a direction on screen: _1 up-right, _2 down-right, _3 down-left, _4 up-left.</summary>
@@ -150,15 +167,18 @@ public partial class Mover : MoverData
             {
                 trans.Position = p;
             }
-            Animate(segment, t, forward, anim);
+            if (role is not null && role.IsAlive)
+            {
+                if (string.IsNullOrEmpty(anim))
+                {
+                    anim = GetRoleWalkAnim(TileWorldUtil.GetBezierDerivative(segment.points, t) * forward);
+                }
+                role.SetAnimation(anim, true);
+            }
         }
         else
         {
             SetActive(false);
         }
     }
-
-    partial void OnActiveChanged(bool newActive);
-
-    partial void Animate(Segment segment, float t, float forward, string? anim);
 }

@@ -6,7 +6,7 @@ namespace World.Scripts;
 
 /// <summary>
 /// The scene component that shows one isometric map, streamed in 4 x 4-unit blocks around its camera. Its concerns
-/// live in partial files beside this one (TileWorld.Data.cs: the tables and block files).
+/// live in partial files beside this one (TileWorld.Data.cs: the tables and block files; TileWorld.Buildings.cs: tile colours).
 /// </summary>
 public partial class TileWorld : Component
 {

@@ -27,15 +27,15 @@ public static class ServiceNotifications
     /// <summary>A notification arrived while the game runs; subscribing is safe from any thread.</summary>
     public static event ReceivedCallback? OnNotificationReceived
     {
-        add => Swap(ref _onNotificationReceived, value, add: true);
-        remove => Swap(ref _onNotificationReceived, value, add: false);
+        add => AtomicDelegate.Add(ref _onNotificationReceived, value);
+        remove => AtomicDelegate.Remove(ref _onNotificationReceived, value);
     }
 
     /// <summary>The game learnt which notification opened it; subscribing is safe from any thread.</summary>
     public static event RespondedCallback? OnNotificationResponded
     {
-        add => Swap(ref _onNotificationResponded, value, add: true);
-        remove => Swap(ref _onNotificationResponded, value, add: false);
+        add => AtomicDelegate.Add(ref _onNotificationResponded, value);
+        remove => AtomicDelegate.Remove(ref _onNotificationResponded, value);
     }
 
     public static bool inited { get; set; }
@@ -238,19 +238,4 @@ public static class ServiceNotifications
     // a phone brings the game to the front when a notification is opened, and the regained focus refreshes; a desktop
     // window keeps its focus, so the opening itself refreshes
     private static void OnPlatformOpened(NotificationIntent intent) => Refresh(true);
-
-    private static void Swap<T>(ref T? field, T? value, bool add) where T : Delegate
-    {
-        T? seen = Volatile.Read(ref field);
-        while (true)
-        {
-            var next = (T?)(add ? Delegate.Combine(seen, value) : Delegate.Remove(seen, value));
-            var found = Interlocked.CompareExchange(ref field, next, seen);
-            if (ReferenceEquals(found, seen))
-            {
-                return;
-            }
-            seen = found;
-        }
-    }
 }
