@@ -43,7 +43,10 @@ to_scripts() {
 
 median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
-bare_ms=(); headless_ms=(); window_ms=(); floor_window_ms=(); floor_backend_ms=()
+# frames the start-up stages themselves take before the scripts' (loading steps, the bar's fill, the screen's close)
+frames_before() { grep -o "quit after [0-9]* frames" "$data/log.txt" | tail -1 | grep -o "[0-9]*" | awk '{ print $1 - 1 }'; }
+
+bare_ms=(); headless_ms=(); window_ms=(); floor_window_ms=(); floor_backend_ms=(); stage_frames=()
 have_window=0
 if [ -n "${DISPLAY:-}" ]; then
   have_window=1
@@ -52,7 +55,7 @@ fi
 for i in $(seq 1 "$runs"); do
   t=$(now); "$bare"; bare_ms+=($(( ($(now) - t) / 1000000 )))
   : > "$data/log.txt"
-  t=$(now); "$game" --headless --until-started --data "$data" >/dev/null 2>&1; headless_ms+=($(to_scripts "$t"))
+  t=$(now); "$game" --headless --until-started --data "$data" >/dev/null 2>&1; headless_ms+=($(to_scripts "$t")); stage_frames+=($(frames_before))
   if [ "$have_window" = 1 ]; then
     t=$(now); shown=$("$floors" window | sed -n 's/^first-frame //p'); floor_window_ms+=($(( shown - t / 1000000 )))
     rm -f "$work/floor.db"*
@@ -66,6 +69,9 @@ b=$(median "${bare_ms[@]}")
 h=$(median "${headless_ms[@]}")
 echo "start-up, median of $runs runs side by side:"
 printf '  headless to the scripts:        %5d ms   floor: bare .NET process %d ms   ratio %s\n' "$h" "$b" "$(awk -v a="$h" -v b="$b" 'BEGIN { printf "%.1fx", a / b }')"
+f=$(median "${stage_frames[@]}")
+paced=$(( f * 1000 / 60 ))
+printf '  of which the start-up stages'"'"' own %d frames at 60 per second: %d ms; the rest against the floor: %s\n' "$f" "$paced" "$(awk -v a="$h" -v p="$paced" -v b="$b" 'BEGIN { printf "%.1fx", (a - p) / b }')"
 if [ "$have_window" = 1 ]; then
   w=$(median "${window_ms[@]}")
   fw=$(median "${floor_window_ms[@]}")
