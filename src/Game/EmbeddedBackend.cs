@@ -24,8 +24,11 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>The asset server's base address (ends with "/"), or null when no asset folder was built.</summary>
     public string? AssetBaseUrl { get; private init; }
 
-    /// <summary>Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>.</summary>
-    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder)
+    /// <summary>
+    /// Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>;
+    /// provider sign-in tokens are checked with <paramref name="identityPublicKey"/>.
+    /// </summary>
+    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder, string? identityPublicKey = null)
     {
         string assets = Path.Combine(programFolder, AssetFolderName);
         bool serveAssets = Directory.Exists(assets);
@@ -33,6 +36,7 @@ public sealed class EmbeddedBackend : IDisposable
         {
             DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
             ApiSecret = apiSecret,
+            IdentityPublicKey = identityPublicKey,
             AssetFolder = serveAssets ? assets : null,
             LoggerProvider = new BackendLog(),
         });

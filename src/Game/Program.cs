@@ -51,6 +51,7 @@ public static class Program
         EmbeddedBackend? backend = null;
         Task<EmbeddedBackend>? backendStarting = null;
         SdkHost? sdk = null;
+        DeepLinkRelay? links = null;
         try
         {
             runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
@@ -59,7 +60,16 @@ public static class Program
                 runtime.App.PersistentDataPath = Path.GetFullPath(options.DataDirectory);
             }
             string data = runtime.App.PersistentDataPath;
-            Directory.CreateDirectory(data);
+            if (DataFolder.Prepare(data) is { } unusable)
+            {
+                EngineLog.Error(unusable);
+                return 1;
+            }
+            if (DesktopServices.HandOverToRunningGame(options, data))
+            {
+                Console.WriteLine("The link was handed to the game that is already running.");
+                return 0;
+            }
             file = new FileLogSink(Path.Combine(data, LogFileName));
             EngineLog.AddSink(file);
             // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
@@ -67,6 +77,13 @@ public static class Program
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
+            links = DesktopServices.Install(runtime, options, data);
+            if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
+            {
+                // with no frame limit, start-up would wait for ever on a dialog that no one can see
+                EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
+                return 1;
+            }
             // the local backend starts on a worker while the engine, the window and the first scene get ready
             if (!ChooseBackend(options, data, out backendStarting))
             {
@@ -164,6 +181,7 @@ public static class Program
             // a backend still starting when the game stopped early is stopped once it is up
             backend ??= backendStarting is { } pending && TryAwait(pending) is { } late ? late : null;
             backend?.Dispose();
+            links?.Dispose();
             sdk?.Dispose();
             if (file is not null)
             {
@@ -202,7 +220,8 @@ public static class Program
             return true;
         }
         string secret = config.APIServerSecret!;
-        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory));
+        string? providerKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
+        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, providerKey));
         return true;
     }
 

@@ -82,6 +82,23 @@ public class Canvas : Component, IDrawSource
     /// <summary>The camera that sees this canvas's content, or null when screen pixels are world units.</summary>
     public Rendering.Camera? eventCamera => renderMode == RenderMode.ScreenSpaceOverlay ? null : rootCanvas.worldCamera;
 
+    /// <summary>
+    /// The enabled camera that draws this canvas in its pass (a camera-space or world-space canvas with a live camera);
+    /// null for an overlay canvas, which draws after every camera.
+    /// </summary>
+    public Rendering.Camera? DrawCamera
+    {
+        get
+        {
+            if (renderMode == RenderMode.ScreenSpaceOverlay)
+            {
+                return null;
+            }
+            var cam = rootCanvas.worldCamera;
+            return cam is { IsActiveAndEnabled: true } ? cam : null;
+        }
+    }
+
     protected override void Awake() => _scaler = GetComponent<CanvasScaler>();
 
     protected override void OnEnable()
