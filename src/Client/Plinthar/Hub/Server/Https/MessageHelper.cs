@@ -34,7 +34,8 @@ public sealed class MessageHelper
     // the answer's parser by request class name, so opening an answer builds no name
     private static readonly ConcurrentDictionary<string, MessageParser> AnswerParsers = new(StringComparer.Ordinal);
 
-    // the API secret never changes while the game runs: its key schedule and its text are worked out once
+    // the API secret never changes while the game runs: its key schedule, the start of its keystream and its text
+    // are worked out once
     private static SecretKey? s_secret;
 
     private readonly byte[] _serverSecretBytes;
