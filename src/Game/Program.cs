@@ -43,6 +43,7 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        PlintharConfig.WarmReaders();
         var console = new ConsoleLogSink();
         EngineLog.AddSink(console);
         FileLogSink? file = null;
