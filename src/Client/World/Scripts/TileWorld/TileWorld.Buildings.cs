@@ -82,6 +82,9 @@ public partial class TileWorld
         }
     }
 
+    /// <summary>The building's record while any of its tiles is in a loaded block, else none.</summary>
+    public Building? GetBuilding(int buildingId) => buildingDict.TryGetValue(buildingId, out var building) ? building : null;
+
     /// <summary>The material a building's sprite tiles use: its replacement, else the default for its id's sign.</summary>
     public Material? GetSpriteMaterial(int buildingId)
     {
