@@ -80,7 +80,7 @@ public class CameraController : Component
         {
             return;
         }
-        screenScale = ScreenResolution.ActiveScreenResolutionInfo?.GetScreenScale() ?? ScreenResolution.Fallback(1).GetScreenScale();
+        screenScale = ScreenResolution.ActiveScreenResolutionInfo?.GetScreenScale() ?? ScreenResolution.Fallback((int)ScreenResolution.Orientation).GetScreenScale();
         border = new Rect(-18f, -10f, 26f, 20f);
         roomMin = 2f;
         roomMinElastic = 2.4f;
@@ -323,7 +323,7 @@ public class CameraController : Component
 
     private void SetSize(float size)
     {
-        if (_camera is not null && float.IsFinite(size))
+        if (_camera is not null)
         {
             _camera.orthographicSize = size;
         }
