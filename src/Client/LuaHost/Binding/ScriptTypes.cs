@@ -194,6 +194,11 @@ public static class ScriptTypes
         Expose(typeof(Plinthar.Hub.Ad.AdEventType));
         Expose(typeof(Plinthar.Hub.Ad.AdInfo));
 
+        // sound: the audio hub's music, sounds, sequences and mute switches, and its channels
+        Expose(typeof(Plinthar.Hub.Audio.AudioHub));
+        Expose(typeof(Plinthar.Hub.Audio.AudioType));
+        Expose(typeof(Plinthar.Hub.Audio.MyAudio));
+
         // device services: local notifications (review and permission go through EngineHelper)
         Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
         Expose(typeof(Plinthar.Service.Services.Notifications.NotificationData));
