@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Diagnostics;
 using Engine.EventSystems;
 using Engine.Input;
 using Raylib_cs;
@@ -35,6 +36,11 @@ public sealed class DesktopHost : IDisposable
         _height = height;
     }
 
+    private RaylibAudioDevice? _audio;
+
+    // how long a window whose opening met a lost window may take before the process gives up on it
+    private static readonly TimeSpan OpeningGrace = TimeSpan.FromSeconds(2);
+
     public RaylibRenderer Renderer { get; } = new();
 
     public bool IsOpen { get; private set; }
@@ -53,9 +59,17 @@ public sealed class DesktopHost : IDisposable
             {
                 throw new InvalidOperationException("the window could not be opened: " + reason + ".");
             }
+            // before the window exists: a window destroyed by another program, even while it opens, ends the loop
+            // instead of the process
+            X11Errors.Install();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
+            // a window destroyed while it opens leaves the window library waiting for it for ever, spinning a core:
+            // nothing there can be saved yet, so the process ends with a sentence
+            using (new Timer(EndIfLostWhileOpening, null, OpeningGrace, OpeningGrace))
+            {
+                Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
+            }
             if (!Raylib.IsWindowReady())
             {
                 throw new InvalidOperationException("the window could not be opened.");
@@ -69,6 +83,8 @@ public sealed class DesktopHost : IDisposable
         _clock.Start();
         Raylib.SetWindowMinSize(320, 180);
         _runtime.Renderer = Renderer;
+        _audio = RaylibAudioDevice.TryOpen(out string noAudio);
+        Audio.AudioSystem.UseDevice(_runtime, _audio, noAudio);
         FeedPointer();
         FeedWindow();
     }
@@ -87,7 +103,7 @@ public sealed class DesktopHost : IDisposable
         int frames = 0;
         while (!_runtime.App.QuitRequested && (frameLimit <= 0 || frames < frameLimit))
         {
-            if (_quitAsked || Raylib.WindowShouldClose())
+            if (_quitAsked || X11Errors.WindowLost || Raylib.WindowShouldClose())
             {
                 break;
             }
@@ -100,6 +116,15 @@ public sealed class DesktopHost : IDisposable
         }
         _runtime.Quit();
         return frames;
+    }
+
+    private static void EndIfLostWhileOpening(object? state)
+    {
+        if (X11Errors.WindowLost)
+        {
+            EngineLog.Error("The window was closed by another program while it opened; the game ends.");
+            Environment.Exit(1);
+        }
     }
 
     /// <summary>Ends the loop before its next frame; safe from any thread (a signal handler).</summary>
@@ -126,6 +151,12 @@ public sealed class DesktopHost : IDisposable
             _runtime.Renderer = Rendering.NullRenderer.Instance;
         }
         Renderer.Dispose();
+        if (_audio is not null)
+        {
+            Audio.AudioSystem.UseDevice(_runtime, Audio.SilentAudioDevice.Instance);
+            _audio.Dispose();
+            _audio = null;
+        }
         Raylib.CloseWindow();
         IsOpen = false;
     }
@@ -140,7 +171,7 @@ public sealed class DesktopHost : IDisposable
             _runtime.Screen.SetSize(width, height);
         }
         _runtime.SetFocus(Raylib.IsWindowFocused());
-        bool overUI = _runtime.GetSystem<EventSystem>()?.IsPointerOverGameObject(-1) ?? false;
+        bool overUI = _runtime.GetSystem<EventSystem>()?.IsPointerOverUI(-1) ?? false;
         _mouse.BeforeFrame(_runtime.Pointer, overUI);
     }
 

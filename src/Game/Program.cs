@@ -139,6 +139,8 @@ public static class Program
                 runtime.AddSystem(bench);
             }
 
+            // the platform's advertising identifier is asked for before the first scene loads
+            UtilsAdId.BeforeSceneLoad();
             // the first scene: the service-event handler beside the entry component
             new SceneObject("PlintharEventProcess").AddComponent<PlintharEventProcess>();
             var main = new SceneObject("GameMain");

@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using KeraLua;
+using LuaHost.Binding;
 using LuaState = KeraLua.Lua;
 using LuaNativeFunction = KeraLua.LuaFunction;
 
@@ -95,9 +96,10 @@ public static class LuaPb
         }
     }
 
-    private static int OpenModule(IntPtr pointer)
+    private static int OpenModule(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", OpenModuleBody);
+
+    private static int OpenModuleBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         state.NewTable();
         Set(state, "load", LoadFunction);
         Set(state, "encode", EncodeFunction);
@@ -114,9 +116,10 @@ public static class LuaPb
         state.SetField(-2, name);
     }
 
-    private static int Load(IntPtr pointer)
+    private static int Load(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", LoadBody);
+
+    private static int LoadBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         if (state.Type(1) != LuaType.String)
         {
             state.PushBoolean(false);
@@ -152,7 +155,9 @@ public static class LuaPb
         }
     }
 
-    private static int Clear(IntPtr pointer)
+    private static int Clear(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", ClearBody);
+
+    private static int ClearBody(LuaState state)
     {
         lock (Gate)
         {
@@ -173,9 +178,10 @@ public static class LuaPb
         return 0;
     }
 
-    private static int TypeOf(IntPtr pointer)
+    private static int TypeOf(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", TypeOfBody);
+
+    private static int TypeOfBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         var message = state.Type(1) == LuaType.String ? FindMessage(state.ToString(1, false)) : null;
         if (message is null)
         {
@@ -188,9 +194,10 @@ public static class LuaPb
         return 3;
     }
 
-    private static int EnumValue(IntPtr pointer)
+    private static int EnumValue(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", EnumValueBody);
+
+    private static int EnumValueBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         EnumDescriptor? descriptor = null;
         if (state.Type(1) == LuaType.String)
         {
@@ -232,9 +239,10 @@ public static class LuaPb
         return 1;
     }
 
-    private static int Encode(IntPtr pointer)
+    private static int Encode(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", EncodeBody);
+
+    private static int EncodeBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         string? error = null;
         byte[]? bytes = null;
         try
@@ -260,17 +268,16 @@ public static class LuaPb
         }
         if (error is not null)
         {
-            state.SetTop(0);
-            state.PushString("pb.encode: " + error);
-            return state.Error();
+            return ScriptFailure.Push(state, 0, "pb.encode: " + error);
         }
         state.PushBuffer(bytes!);
         return 1;
     }
 
-    private static int Decode(IntPtr pointer)
+    private static int Decode(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", DecodeBody);
+
+    private static int DecodeBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         string? error = null;
         try
         {
@@ -291,8 +298,6 @@ public static class LuaPb
         {
             error = ex.Message;
         }
-        state.SetTop(0);
-        state.PushString("pb.decode: " + error);
-        return state.Error();
+        return ScriptFailure.Push(state, 0, "pb.decode: " + error);
     }
 }
