@@ -132,6 +132,12 @@ public static class ScriptTypes
         Expose(typeof(LuaBehaviour));
         Expose(typeof(InjectionMember));
         Expose(typeof(EInjectionType));
+
+        // purchases: the facade, the hub and the store's product record and failure reasons
+        Expose(typeof(Scripts.PlintharHelper));
+        Expose(typeof(Plinthar.Hub.Purchase.PurchaseHub));
+        Expose(typeof(Sdk.Store.StoreProduct));
+        Expose(typeof(Sdk.Store.StoreFailureReason));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
