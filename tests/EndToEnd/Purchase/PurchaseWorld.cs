@@ -111,7 +111,9 @@ internal sealed class PurchaseWorld : IAsyncDisposable
     /// <summary>A new hub over the same preferences, as after a restart of the game (the store is initialised again).</summary>
     public void Restart()
     {
-        Hub = new PurchaseHub();
+        Hubs.ClearInstance();
+        Hubs.Instance.Init();
+        Hub = Hubs.Instance.PurchaseHub!;
     }
 
     public async ValueTask DisposeAsync()
