@@ -17,16 +17,8 @@ public partial class PurchaseHub
     {
         _unfinishedOrderDict.Clear();
         var prefs = EngineRuntime.Current.Preferences;
-        string text;
-        try
-        {
-            text = prefs.GetString(UNFINISHED_ORDERS_DICT_KEY, string.Empty);
-        }
-        catch (Exception ex)
-        {
-            OnError(PurchaseStep.Init, string.Format(CultureInfo.InvariantCulture, "加载本地未完成订单数据失败:{0}，本地数据:{1}", ex.Message, string.Empty), (int)IAPLocalErrorCode.READ_UNFINISHED_ORDER, null, string.Empty);
-            return;
-        }
+        // a store that cannot be read at all fails the hub: starting empty, its first save would overwrite the paid orders
+        string text = prefs.GetString(UNFINISHED_ORDERS_DICT_KEY, string.Empty);
         if (string.IsNullOrEmpty(text))
         {
             return;
