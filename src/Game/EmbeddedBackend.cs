@@ -23,8 +23,11 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>The asset server's base address (ends with "/"), or null when no asset folder was built.</summary>
     public string? AssetBaseUrl { get; private init; }
 
-    /// <summary>Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>.</summary>
-    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder)
+    /// <summary>
+    /// Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>,
+    /// checking receipts with the store's key and pricing orders from <paramref name="products"/>.
+    /// </summary>
+    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder, string? storeSigningKey = null, IReadOnlyDictionary<string, string>? products = null)
     {
         string assets = Path.Combine(programFolder, AssetFolderName);
         bool serveAssets = Directory.Exists(assets);
@@ -34,6 +37,8 @@ public sealed class EmbeddedBackend : IDisposable
             ApiSecret = apiSecret,
             AssetFolder = serveAssets ? assets : null,
             LoggerProvider = new BackendLog(),
+            StoreSigningKey = string.IsNullOrEmpty(storeSigningKey) ? null : storeSigningKey,
+            Products = products ?? new Dictionary<string, string>(),
         });
         try
         {

@@ -66,7 +66,8 @@ public static class Program
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
-            if (!ChooseBackend(options, data, out backend))
+            var products = SampleStore.Configure(data, AppContext.BaseDirectory);
+            if (!ChooseBackend(options, data, products, out backend))
             {
                 return 1;
             }
@@ -171,7 +172,7 @@ public static class Program
     /// the local backend cannot start (the reason is logged). A broken configuration starts nothing; the entry
     /// component stops the game and says why.
     /// </summary>
-    private static bool ChooseBackend(LaunchOptions options, string data, out EmbeddedBackend? backend)
+    private static bool ChooseBackend(LaunchOptions options, string data, Dictionary<string, string> products, out EmbeddedBackend? backend)
     {
         backend = null;
         PlintharConfig config;
@@ -195,7 +196,7 @@ public static class Program
         }
         try
         {
-            backend = EmbeddedBackend.Start(data, config.APIServerSecret!, AppContext.BaseDirectory);
+            backend = EmbeddedBackend.Start(data, config.APIServerSecret!, AppContext.BaseDirectory, Sdk.Store.StoreService.Instance.SigningKey, products);
         }
         catch (Exception ex)
         {

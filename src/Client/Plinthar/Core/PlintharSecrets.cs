@@ -16,6 +16,7 @@ public sealed class PlintharSecrets
     public const string EncryptKey_Name = "EncryptKey";
     public const string ScriptKey_Name = "ScriptKey";
     public const string AssetKey_Name = "AssetKey";
+    public const string StoreSigningKey_Name = "StoreSigningKey";
 
     private static PlintharSecrets? _instance;
 
@@ -42,6 +43,9 @@ public sealed class PlintharSecrets
     public string? ScriptKey => Get(ScriptKey_Name);
 
     public string? AssetKey => Get(AssetKey_Name);
+
+    /// <summary>The key the store signs purchase receipts with; the backend checks receipts with the same one.</summary>
+    public string? StoreSigningKey => Get(StoreSigningKey_Name);
 
     public string? Get(string name) => _values.TryGetValue(name, out var value) ? value : null;
 
