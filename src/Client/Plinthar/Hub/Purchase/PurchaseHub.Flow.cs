@@ -64,6 +64,7 @@ public partial class PurchaseHub
         StoreProduct? product = IsInitialized() ? FindProduct(productId) : null;
         string? suffix = null;
         var reason = StoreFailureReason.Unknown;
+        UnfinishedOrder? paid = null;
         if (!IsInitialized())
         {
             suffix = "，尚未初始化成功";
@@ -80,7 +81,14 @@ public partial class PurchaseHub
             suffix = "，正在购买商品中,不能重复唤起支付弹窗";
             reason = StoreFailureReason.DuplicateTransaction;
         }
-        else if (IsOwned(productId))
+        else if (_unfinishedOrderDict.TryGetValue(productId, out paid) && paid.Receipt.Length > 0 && paid.Status == PurchaseStatus.REWARDED)
+        {
+            // the last purchase of the product is rewarded but not yet closed: a new order would orphan it
+            suffix = "，上一笔订单尚未完成";
+            reason = StoreFailureReason.ExistingPurchasePending;
+            TryFinishAllRewardedOrders();
+        }
+        else if (paid is not null && paid.Receipt.Length > 0)
         {
             // a paid order waits for its reward: a new order would replace the only record of that payment, so the
             // launch hands over to compensation, whose outcome reaches this callback
