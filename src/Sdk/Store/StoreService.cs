@@ -23,6 +23,7 @@ public sealed class StoreService : SdkStandIn
     private StoreController? _controller;
     private string? _loadedFrom;
     private string? _sheetProductId;
+    private bool _toldNoKey;
 
     public StoreService()
         : base("Store")
@@ -91,7 +92,12 @@ public sealed class StoreService : SdkStandIn
         var failure = InitFailure;
         if (failure is null && string.IsNullOrEmpty(SigningKey))
         {
-            EngineLog.Error("[Store] no receipt signing key is configured: the store is unavailable");
+            // as a device without a store account: purchases are unavailable, said once
+            if (!_toldNoKey)
+            {
+                _toldNoKey = true;
+                EngineLog.Warning("[Store] no receipt signing key is configured (StoreSigningKey): purchases are unavailable");
+            }
             failure = InitializationFailureReason.PurchasingUnavailable;
         }
         var products = new List<StoreProduct>(catalogue.Count);
