@@ -24,10 +24,11 @@ public sealed class EmbeddedBackend : IDisposable
     public string? AssetBaseUrl { get; private init; }
 
     /// <summary>
-    /// Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>,
-    /// checking receipts with the store's key and pricing orders from <paramref name="products"/>.
+    /// Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>;
+    /// provider sign-in tokens are checked with <paramref name="identityPublicKey"/>, receipts with the store's key,
+    /// and orders are priced from <paramref name="products"/>.
     /// </summary>
-    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder, string? storeSigningKey = null, IReadOnlyDictionary<string, string>? products = null)
+    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder, string? identityPublicKey = null, string? storeSigningKey = null, IReadOnlyDictionary<string, string>? products = null)
     {
         string assets = Path.Combine(programFolder, AssetFolderName);
         bool serveAssets = Directory.Exists(assets);
@@ -35,6 +36,7 @@ public sealed class EmbeddedBackend : IDisposable
         {
             DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
             ApiSecret = apiSecret,
+            IdentityPublicKey = identityPublicKey,
             AssetFolder = serveAssets ? assets : null,
             LoggerProvider = new BackendLog(),
             StoreSigningKey = string.IsNullOrEmpty(storeSigningKey) ? null : storeSigningKey,

@@ -50,6 +50,7 @@ public static class Program
         DesktopHost? window = null;
         EmbeddedBackend? backend = null;
         SdkHost? sdk = null;
+        DeepLinkRelay? links = null;
         try
         {
             runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
@@ -58,7 +59,16 @@ public static class Program
                 runtime.App.PersistentDataPath = Path.GetFullPath(options.DataDirectory);
             }
             string data = runtime.App.PersistentDataPath;
-            Directory.CreateDirectory(data);
+            if (DataFolder.Prepare(data) is { } unusable)
+            {
+                EngineLog.Error(unusable);
+                return 1;
+            }
+            if (DesktopServices.HandOverToRunningGame(options, data))
+            {
+                Console.WriteLine("The link was handed to the game that is already running.");
+                return 0;
+            }
             file = new FileLogSink(Path.Combine(data, LogFileName));
             EngineLog.AddSink(file);
             // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
@@ -66,6 +76,13 @@ public static class Program
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
+            links = DesktopServices.Install(runtime, options, data);
+            if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
+            {
+                // with no frame limit, start-up would wait for ever on a dialog that no one can see
+                EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
+                return 1;
+            }
             var products = SampleStore.Configure(data, AppContext.BaseDirectory);
             if (!ChooseBackend(options, data, products, out backend))
             {
@@ -157,6 +174,7 @@ public static class Program
             window?.Dispose();
             runtime?.Dispose();
             backend?.Dispose();
+            links?.Dispose();
             sdk?.Dispose();
             if (file is not null)
             {
@@ -196,7 +214,7 @@ public static class Program
         }
         try
         {
-            backend = EmbeddedBackend.Start(data, config.APIServerSecret!, AppContext.BaseDirectory, Sdk.Store.StoreService.Instance.SigningKey, products);
+            backend = EmbeddedBackend.Start(data, config.APIServerSecret!, AppContext.BaseDirectory, PlintharSecrets.Instance.ProviderTokenPublicKey, Sdk.Store.StoreService.Instance.SigningKey, products);
         }
         catch (Exception ex)
         {

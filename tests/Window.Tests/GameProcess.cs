@@ -17,18 +17,10 @@ internal static class GameProcess
 
     public static (int ExitCode, string Output) Run(params string[] args) => Run(withDisplay: true, args);
 
-    public static (int ExitCode, string Output) Run(bool withDisplay, params string[] args)
-    {
-        // the virtual screen now and then refuses a new client for a moment; that says nothing about the game
-        var result = RunOnce(withDisplay, args);
-        for (int attempt = 1; attempt < 3 && withDisplay && result.ExitCode != 0 && result.Output.Contains("Failed to open display", StringComparison.Ordinal); attempt++)
-        {
-            result = RunOnce(withDisplay, args);
-        }
-        return result;
-    }
+    public static (int ExitCode, string Output) Run(bool withDisplay, params string[] args) => RunOn(withDisplay ? null : "", args);
 
-    private static (int ExitCode, string Output) RunOnce(bool withDisplay, string[] args)
+    /// <summary>Runs the game on the named display; null keeps this process's DISPLAY, empty runs it with none.</summary>
+    public static (int ExitCode, string Output) RunOn(string? display, params string[] args)
     {
         Assert.True(File.Exists(AssemblyPath), $"the game is not built at {AssemblyPath}");
         var start = new ProcessStartInfo("dotnet")
@@ -37,9 +29,13 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (!withDisplay)
+        if (display == "")
         {
             start.Environment.Remove("DISPLAY");
+        }
+        else if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
         }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(AssemblyPath);

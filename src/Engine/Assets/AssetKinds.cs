@@ -15,6 +15,7 @@ public static class AssetKinds
         ".mat" => typeof(Material),
         ".controller" => typeof(AnimatorController),
         ".skeleton" => typeof(SkeletonDataAsset),
+        ".anim" => typeof(Animation.AnimationClip),
         _ => typeof(TextAsset),
     };
 
@@ -22,6 +23,7 @@ public static class AssetKinds
     [
         typeof(TextAsset), typeof(Texture), typeof(SceneTemplate), typeof(FontAsset), typeof(AudioClip),
         typeof(Material), typeof(AnimatorController), typeof(SkeletonDataAsset),
+        typeof(Animation.AnimationClip),
     ];
 
     /// <summary>The name a manifest gives a stored kind.</summary>
@@ -84,12 +86,21 @@ public static class AssetKinds
         {
             asset = new SkeletonDataAsset(bytes);
         }
+        else if (stored == typeof(Animation.AnimationClip))
+        {
+            string file = path[(path.LastIndexOf('/') + 1)..];
+            asset = Animation.AnimationClip.Parse(file.EndsWith(".anim", StringComparison.OrdinalIgnoreCase) ? file[..^5] : file, bytes);
+        }
         else
         {
             asset = new TextAsset(bytes);
         }
         asset.Path = path;
-        asset.Name = path[(path.LastIndexOf('/') + 1)..];
+        if (asset is not Animation.AnimationClip)
+        {
+            // a clip keeps its own name (the file's name without extension, or the one it gives)
+            asset.Name = path[(path.LastIndexOf('/') + 1)..];
+        }
         return asset;
     }
 }

@@ -138,6 +138,32 @@ public static class ScriptTypes
         Expose(typeof(Plinthar.Hub.Purchase.PurchaseHub));
         Expose(typeof(Sdk.Store.StoreProduct));
         Expose(typeof(Sdk.Store.StoreFailureReason));
+
+        // device services: local notifications (review and permission go through EngineHelper)
+        Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
+        Expose(typeof(Plinthar.Service.Services.Notifications.NotificationData));
+
+        // tile world: grid and curve maths, route points and move types
+        Expose(typeof(World.Scripts.TileWorldUtil));
+        Expose(typeof(Vector2Int));
+        Expose(typeof(World.Scripts.Point));
+        Expose(typeof(World.Scripts.TileType));
+        Expose(typeof(World.Scripts.Mover.MoveType), "MoveType");
+
+        // tile world: tile and building controllers, tile colours; clinic depth sorting
+        Expose(typeof(World.Scripts.TileWorld));
+        Expose(typeof(World.Scripts.Controllers.SpineController));
+        Expose(typeof(World.Scripts.Controllers.RoleController));
+        Expose(typeof(World.Scripts.Controllers.SidedRoleController));
+        Expose(typeof(World.Scripts.Controllers.NameableRoleController));
+        Expose(typeof(World.Scripts.Controllers.CommonRoleController));
+        Expose(typeof(World.Scripts.Controllers.ColliderController));
+        Expose(typeof(World.Scripts.Controllers.BoxColliderController));
+        Expose(typeof(World.Scripts.Controllers.PolygonColliderController));
+        Expose(typeof(World.Scripts.Controllers.ExtensionController));
+        Expose(typeof(World.Scripts.Controllers.AudioController));
+        Expose(typeof(World.Scripts.Controllers.BuildingController));
+        Expose(typeof(Q4.Scripts.Common.AutoLayerSorting));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>

@@ -49,7 +49,7 @@ public class ServiceHub : Singleton<ServiceHub>
     public ServiceUMP? ServiceUMP;
 
     /// <summary>Never assigned: this build has no Apple adapter, so Apple sign-in finds none.</summary>
-    public ServiceBase? ServiceApple;
+    public Services.Apple.ServiceApple? ServiceApple;
 
     public ServiceDeepLink? ServiceDeepLink;
     public ServiceGooglePlay? ServiceGooglePlay;

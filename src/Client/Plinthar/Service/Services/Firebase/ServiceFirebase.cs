@@ -61,6 +61,19 @@ public class ServiceFirebase : ServiceBase, IServiceTrack
     {
     }
 
+    /// <summary>
+    /// Starts push messaging once the SDK is ready; the local-notification start calls it. The desktop stand-in has no
+    /// push messaging, so there is nothing to register yet.
+    /// </summary>
+    public void InitializeFirebaseMessaging()
+    {
+        if (!Initialise)
+        {
+            return;
+        }
+        L("InitializeFirebaseMessaging");
+    }
+
     /// <summary>Passes the user's consent to analytics: all four kinds granted, or all denied.</summary>
     public void SetDMA(bool canRequestAds)
     {
