@@ -57,6 +57,7 @@ public class PurchaseFlowTests
         { "prepare in flight", "fail gems_small DuplicateTransaction False u1", "error:BeginPurchase:-10004:拉起内购支付弹窗失败:gems_small，正在购买商品中,不能重复唤起支付弹窗" },
         { "sheet open", "fail gems_small DuplicateTransaction False u1", "error:BeginPurchase:-10004:拉起内购支付弹窗失败:gems_small，正在购买商品中,不能重复唤起支付弹窗" },
         { "prepare refused", "fail gems_small ProductUnavailable False u1", "error:PrepareOrder:1:准备订单请求失败:Injected fault" },
+        { "store refuses", "fail gems_small PurchasingUnavailable False u1", "error:Purchase:-10002:支付失败:product=gems_small reason=PurchasingUnavailable code=Ok" },
     };
 
     [Theory, MemberData(nameof(Refusals))]
@@ -77,6 +78,10 @@ public class PurchaseFlowTests
             world.Store.SheetAnswer = StoreSheetAnswer.Show;
             world.Buy(PurchaseWorld.Small, "first");
             world.Client.Pump(() => world.Store.Sheet is not null);
+        }
+        if (before == "store refuses")
+        {
+            world.Store.FailOn("initiatePurchase", 1);
         }
         if (before == "prepare refused")
         {

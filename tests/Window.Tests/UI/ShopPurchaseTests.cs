@@ -87,6 +87,7 @@ public class ShopPurchaseTests
 
             Click(runtime, Rect(sheet.BuyButton!.SceneObject).center);
             StepUntil(runtime, () => FindText("SampleShop/GemsText") is { text: "Gems: 40" }, "the gems of the purchase");
+            StepUntil(runtime, () => store.Confirmed.Count == 1, "the store's confirmation after the order was closed");
             for (int i = 0; i < 3; i++)
             {
                 runtime.Step(1f / 60f);
@@ -95,10 +96,10 @@ public class ShopPurchaseTests
             Assert.Equal("+40 gems!", FindText("SampleShop/StatusText")!.text);
             Assert.Null(store.Sheet);
             Assert.Single(store.Confirmed);
-            // the sheet covered the bottom of the shop; now the shop's panel shows there again
-            var low = new Vector2(300, 60);
-            ColourAssert.Near(0xF7F7F5, Pixel(sheetShot, low), 8);
-            ColourAssert.Near(0x1B2838, Pixel(rewardShot, low), 10);
+            // the sheet dimmed the shop behind it; with the sheet gone the shop's panel shows in its own colour again
+            var panel = new Vector2(300, 620);
+            ColourAssert.Near(0x0B1016, Pixel(sheetShot, panel), 8);
+            ColourAssert.Near(0x1B2838, Pixel(rewardShot, panel), 10);
         }
         finally
         {

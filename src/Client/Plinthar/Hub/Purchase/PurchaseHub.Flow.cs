@@ -418,7 +418,15 @@ public partial class PurchaseHub
             {
                 _hub._purchaseActionMap[productId] = _cb;
             }
-            _hub._storeController?.InitiatePurchase(_product);
+            try
+            {
+                _hub._storeController?.InitiatePurchase(_product);
+            }
+            catch (Sdk.SdkStandInException)
+            {
+                // the store did not take the purchase: it ends as a failure the store reported
+                _hub.OnPurchaseFailed(_product, StoreFailureReason.PurchasingUnavailable);
+            }
         }
     }
 }
