@@ -83,7 +83,7 @@ public static class Program
                 EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
                 return 1;
             }
-            var products = SampleStore.Configure(data, AppContext.BaseDirectory);
+            var products = SampleStore.Configure(data, AppContext.BaseDirectory, options.Headless);
             if (!ChooseBackend(options, data, products, out backend))
             {
                 return 1;

@@ -16,9 +16,11 @@ public static class SampleStore
     public const string StateFileName = "store-purchases.json";
 
     /// <summary>Sets the store stand-in up; returns the backend's product table (id to price in US dollars), empty when there is no listing.</summary>
-    public static Dictionary<string, string> Configure(string dataFolder, string programFolder)
+    public static Dictionary<string, string> Configure(string dataFolder, string programFolder, bool headless)
     {
         var store = StoreService.Instance;
+        // without a window no one can agree to pay: headless runs cancel every purchase sheet
+        store.SheetAnswer = headless ? StoreSheetAnswer.Cancel : StoreSheetAnswer.Show;
         store.StateFile = Path.Combine(dataFolder, StateFileName);
         try
         {
