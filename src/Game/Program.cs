@@ -49,6 +49,7 @@ public static class Program
         EngineRuntime? runtime = null;
         DesktopHost? window = null;
         EmbeddedBackend? backend = null;
+        Task<EmbeddedBackend>? backendStarting = null;
         SdkHost? sdk = null;
         DeepLinkRelay? links = null;
         try
@@ -84,7 +85,8 @@ public static class Program
                 return 1;
             }
             var products = SampleStore.Configure(data, AppContext.BaseDirectory, options.Headless);
-            if (!ChooseBackend(options, data, products, out backend))
+            // the local backend starts on a worker while the engine, the window and the first scene get ready
+            if (!ChooseBackend(options, data, products, out backendStarting))
             {
                 return 1;
             }
@@ -137,12 +139,18 @@ public static class Program
                 runtime.AddSystem(bench);
             }
 
+            // the platform's advertising identifier is asked for before the first scene loads
+            UtilsAdId.BeforeSceneLoad();
             // the first scene: the service-event handler beside the entry component
             new SceneObject("PlintharEventProcess").AddComponent<PlintharEventProcess>();
             var main = new SceneObject("GameMain");
             main.SetActive(false);
             main.AddComponent<GameMain>().languages = SampleGame.Languages();
             main.SetActive(true);
+            if (backendStarting is not null && !AwaitBackend(backendStarting, data, out backend))
+            {
+                return 1;
+            }
             int frames = loop(options.Frames);
             EngineLog.Info($"quit after {frames} frames");
             if (bench is not null && bench.Result is null)
@@ -173,6 +181,8 @@ public static class Program
             runtime?.Quit();
             window?.Dispose();
             runtime?.Dispose();
+            // a backend still starting when the game stopped early is stopped once it is up
+            backend ??= backendStarting is { } pending && TryAwait(pending) is { } late ? late : null;
             backend?.Dispose();
             links?.Dispose();
             sdk?.Dispose();
@@ -190,7 +200,7 @@ public static class Program
     /// the local backend cannot start (the reason is logged). A broken configuration starts nothing; the entry
     /// component stops the game and says why.
     /// </summary>
-    private static bool ChooseBackend(LaunchOptions options, string data, Dictionary<string, string> products, out EmbeddedBackend? backend)
+    private static bool ChooseBackend(LaunchOptions options, string data, Dictionary<string, string> products, out Task<EmbeddedBackend>? backend)
     {
         backend = null;
         PlintharConfig config;
@@ -212,18 +222,41 @@ public static class Program
         {
             return true;
         }
+        string secret = config.APIServerSecret!;
+        string? identityKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
+        string? storeKey = Sdk.Store.StoreService.Instance.SigningKey;
+        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, identityKey, storeKey, products));
+        return true;
+    }
+
+    /// <summary>Waits for the local backend and points the client at it; false when it could not start (logged).</summary>
+    private static bool AwaitBackend(Task<EmbeddedBackend> starting, string data, out EmbeddedBackend? backend)
+    {
+        backend = null;
         try
         {
-            backend = EmbeddedBackend.Start(data, config.APIServerSecret!, AppContext.BaseDirectory, PlintharSecrets.Instance.ProviderTokenPublicKey, Sdk.Store.StoreService.Instance.SigningKey, products);
+            backend = starting.GetAwaiter().GetResult();
         }
         catch (Exception ex)
         {
             EngineLog.Error("The local backend could not start: " + ex.Message + " (or name another one with --server URL)");
             return false;
         }
-        UseBackend(config, backend.BaseUrl, backend.AssetBaseUrl);
+        UseBackend(PlintharConfig.Instance, backend.BaseUrl, backend.AssetBaseUrl);
         EngineLog.Info($"backend: the local one at {backend.BaseUrl}, database in {Path.Combine(data, EmbeddedBackend.DatabaseFileName)}");
         return true;
+    }
+
+    private static EmbeddedBackend? TryAwait(Task<EmbeddedBackend> starting)
+    {
+        try
+        {
+            return starting.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
     }
 
     // the active backend's URL of the configuration and the resource server of the asset update

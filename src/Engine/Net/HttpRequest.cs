@@ -260,10 +260,18 @@ public sealed class HttpRequest : IDisposable
             {
                 Fail(HttpFailure.Timeout, $"no complete answer within {Timeout.TotalSeconds:0.###} s");
             }
-            else
+            else if (idle.IsCancellationRequested)
             {
                 Fail(HttpFailure.Timeout, $"no data for {IdleTimeout.TotalSeconds:0.###} s");
             }
+            else
+            {
+                Fail(HttpFailure.Network, "cancelled by the connection");
+            }
+        }
+        catch (HttpRequestException ex) when (ex.InnerException is TimeoutException connect)
+        {
+            Fail(HttpFailure.Timeout, connect.Message);
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException)
         {

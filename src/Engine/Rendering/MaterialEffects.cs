@@ -46,6 +46,17 @@ public static class MaterialEffects
         _ => Effect.None,
     };
 
+    /// <summary>Screen pixels to the local space of an object's parent (the object's own space when it has none), for the hole.</summary>
+    public static Matrix3x2 ParentSpace(Scene.Transform transform, in Matrix4x4 worldToScreen)
+    {
+        var frame = (transform.Parent ?? transform).LocalToWorldMatrix * worldToScreen;
+        var toScreen = new Matrix3x2(frame.M11, frame.M12, frame.M21, frame.M22, frame.M41, frame.M42);
+        return Matrix3x2.Invert(toScreen, out var inverse) ? inverse : Matrix3x2.Identity;
+    }
+
+    /// <summary>The same for canvas content, whose world space is screen pixels.</summary>
+    public static Matrix3x2 ParentSpace(Scene.Transform transform) => ParentSpace(transform, Matrix4x4.Identity);
+
     /// <summary>
     /// The colour a fragment gets: <paramref name="effectPoint"/> is the fragment in the effect's space (the drawn
     /// object's parent space), <paramref name="uv"/> its texture coordinate, <paramref name="texel"/> the sampled

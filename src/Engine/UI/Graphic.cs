@@ -263,6 +263,11 @@ public abstract class Graphic : Component
             }
             _screen[i] = v;
         }
+        if (MaterialEffects.EffectOf(_material) == MaterialEffects.Effect.Hole)
+        {
+            list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), MaterialEffects.ParentSpace(rt));
+            return;
+        }
         list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));
     }
 

@@ -16,14 +16,6 @@ public class PlintharConfig
 {
     public const string ResPath = "Config/PlintharConfig";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     private static PlintharConfig? _instance;
 
     /// <summary>Which backend the build talks to.</summary>
@@ -134,7 +126,7 @@ public class PlintharConfig
     {
         try
         {
-            return JsonSerializer.Deserialize<PlintharConfig>(json, JsonOptions) ?? throw new PlintharConfigException($"\"{ResPath}\" is empty.");
+            return JsonSerializer.Deserialize(json, PlintharConfigJson.Default.PlintharConfig) ?? throw new PlintharConfigException($"\"{ResPath}\" is empty.");
         }
         catch (JsonException ex)
         {
