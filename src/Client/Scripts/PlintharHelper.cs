@@ -31,7 +31,7 @@ public static class PlintharHelper
     public static StoreProduct[]? Purchase_GetAllProductInfo() => IAPManager?.GetAllProductInfo();
 
     /// <summary>Buys a product; cb(success, productId, product, transactionId, reason, isTest, userData) is called once.</summary>
-    public static void Purchase_PurchaseProduct(string? productId, LuaFunction? cb, string? attribution, string? userData)
+    public static void Purchase_PurchaseProduct(string? productId, PurchaseCallback? cb, string? attribution, string? userData)
     {
         var callback = Bind(cb);
         var hub = Hub();
@@ -44,14 +44,10 @@ public static class PlintharHelper
     }
 
     /// <summary>Compensation: re-verifies paid orders never rewarded; cb per order, onFinish once at the end.</summary>
-    public static void Purchase_GetUnfinishedOrdersTryAgain(LuaFunction? cb, LuaFunction? onFinish, string? checkProductId)
+    public static void Purchase_GetUnfinishedOrdersTryAgain(PurchaseCallback? cb, Action? onFinish, string? checkProductId)
     {
         var callback = Bind(cb);
-        Action? finish = null;
-        if (onFinish is not null)
-        {
-            finish = ScriptCallbacks.Bind(() => onFinish.Call());
-        }
+        Action? finish = onFinish is null ? null : ScriptCallbacks.Bind(onFinish);
         var hub = Hub();
         if (hub is null)
         {
@@ -74,7 +70,7 @@ public static class PlintharHelper
         return hub;
     }
 
-    private static PurchaseCallback? Bind(LuaFunction? cb) => cb is null ? null : new ScriptPurchaseCallback(cb).Invoke;
+    private static PurchaseCallback? Bind(PurchaseCallback? cb) => cb is null ? null : new ScriptPurchaseCallback(cb).Invoke;
 
     private static List<string>? ToList(LuaTable? table)
     {
@@ -97,10 +93,10 @@ public static class PlintharHelper
     /// <summary>A script's purchase callback, alive while the environment that gave it lives.</summary>
     private sealed class ScriptPurchaseCallback : IPurchaseCallbackOwner
     {
-        private readonly LuaFunction _function;
+        private readonly PurchaseCallback _function;
         private readonly int _generation = ScriptCallbacks.Generation;
 
-        public ScriptPurchaseCallback(LuaFunction function) => _function = function;
+        public ScriptPurchaseCallback(PurchaseCallback function) => _function = function;
 
         public bool IsCurrent => ScriptCallbacks.IsCurrent(_generation);
 
@@ -112,7 +108,7 @@ public static class PlintharHelper
             }
             try
             {
-                _function.Call(success, productId, product, transactionId, reason, isTest, userData);
+                _function(success, productId, product, transactionId, reason, isTest, userData);
             }
             catch (Exception ex)
             {
