@@ -43,6 +43,7 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        PlintharConfig.WarmReaders();
         var console = new ConsoleLogSink();
         EngineLog.AddSink(console);
         FileLogSink? file = null;
@@ -77,7 +78,6 @@ public static class Program
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
-            links = DesktopServices.Install(runtime, options, data);
             if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
             {
                 // with no frame limit, start-up would wait for ever on a dialog that no one can see
@@ -90,6 +90,7 @@ public static class Program
             {
                 return 1;
             }
+            links = DesktopServices.Install(runtime, options, data);
 
             Action requestQuit;
             Func<int, int> loop;
@@ -223,9 +224,9 @@ public static class Program
             return true;
         }
         string secret = config.APIServerSecret!;
-        string? identityKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
+        string? providerKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
         string? storeKey = Sdk.Store.StoreService.Instance.SigningKey;
-        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, identityKey, storeKey, products));
+        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, providerKey, storeKey, products));
         return true;
     }
 

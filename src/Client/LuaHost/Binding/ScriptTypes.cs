@@ -186,8 +186,7 @@ public static class ScriptTypes
         Expose(typeof(InjectionMember));
         Expose(typeof(EInjectionType));
 
-        // purchases: the facade, the hub and the store's product record and failure reasons
-        Expose(typeof(Scripts.PlintharHelper));
+        // purchases (their calls are on PlintharHelper, below): the hub and the store's product record and failure reasons
         Expose(typeof(Plinthar.Hub.Purchase.PurchaseHub));
         Expose(typeof(Sdk.Store.StoreProduct));
         Expose(typeof(Sdk.Store.StoreFailureReason));
@@ -199,6 +198,15 @@ public static class ScriptTypes
         Expose(typeof(Plinthar.Hub.Ad.AdResult));
         Expose(typeof(Plinthar.Hub.Ad.AdEventType));
         Expose(typeof(Plinthar.Hub.Ad.AdInfo));
+
+        // sound: the audio hub's music, sounds, sequences and mute switches, and its channels
+        Expose(typeof(Plinthar.Hub.Audio.AudioHub));
+        Expose(typeof(Plinthar.Hub.Audio.AudioType));
+        Expose(typeof(Plinthar.Hub.Audio.MyAudio));
+
+        // the service facade: sign-in facts, audio, notifications, haptics and the legal pages
+        Expose(typeof(Scripts.PlintharHelper));
+        Expose(typeof(Plinthar.Hub.Impact.ImpactTypes));
 
         // device services: local notifications (review and permission go through EngineHelper)
         Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
@@ -225,6 +233,14 @@ public static class ScriptTypes
         Expose(typeof(World.Scripts.Controllers.AudioController));
         Expose(typeof(World.Scripts.Controllers.BuildingController));
         Expose(typeof(Q4.Scripts.Common.AutoLayerSorting));
+
+        // tile world: the world root, its camera controller and the world's records
+        Expose(typeof(World.Scripts.TileWorldRoot));
+        Expose(typeof(World.Scripts.CameraController));
+        Expose(typeof(World.Scripts.BuildingInfo));
+        Expose(typeof(World.Scripts.TileWorld.Building));
+        Expose(typeof(World.Scripts.TileWorld.Tile), withDerived: true);
+        Expose(typeof(World.Scripts.Data.StrongTimer));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>

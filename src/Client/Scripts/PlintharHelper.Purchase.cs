@@ -7,12 +7,10 @@ using Sdk.Store;
 
 namespace Scripts;
 
-/// <summary>
-/// Script-facing facade of the framework's hubs. The purchase calls pass their arguments through to the purchase
-/// hub unchanged; script callbacks are held only for the environment that gave them, so a purchase that ends after a
-/// restart waits for the new scripts' compensation instead of calling into released ones.
-/// </summary>
-public static class PlintharHelper
+// the purchase calls: their arguments pass through to the purchase hub unchanged; script callbacks are held only for
+// the environment that gave them, so a purchase that ends after a restart waits for the new scripts' compensation
+// instead of calling into released ones
+public static partial class PlintharHelper
 {
     private static bool _clearRegistered;
 
