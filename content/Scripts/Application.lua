@@ -2,6 +2,8 @@
 -- the following frames, and forwards the engine's life cycle from then on.
 local Application = {}
 
+local Shop = require("Shop")
+
 local title
 
 local function log(what)
@@ -27,9 +29,11 @@ function Application.Startup2()
   text.rectTransform.sizeDelta = Vector2(1400, 100)
   UIManager.Instance:UIAdd(obj, 100)
   title = text
+  Shop.Open()
 end
 
 function Application.Update()
+  Shop.Update()
 end
 
 function Application.FixedUpdate()
@@ -57,6 +61,7 @@ function Application.Release()
     UIManager.Instance:UIRemove(title.SceneObject)
   end
   title = nil
+  Shop.Close()
 end
 
 return Application
