@@ -4,6 +4,9 @@ local Application = {}
 
 local title
 
+-- the sample's music loop (content/Assets/Res/Sounds, beside the click and the reward jingle)
+local musicPath = "Assets/Res/Sounds/music_loop.ogg"
+
 local function log(what)
   print("Application." .. what)
 end
@@ -27,6 +30,8 @@ function Application.Startup2()
   text.rectTransform.sizeDelta = Vector2(1400, 100)
   UIManager.Instance:UIAdd(obj, 100)
   title = text
+  -- music for the whole game, faded in over a second; silent while the player has it muted
+  AudioHub.Instance:PlayMusic(musicPath, true, 1)
 end
 
 function Application.Update()
