@@ -199,6 +199,10 @@ public static class ScriptTypes
         Expose(typeof(Plinthar.Hub.Audio.AudioType));
         Expose(typeof(Plinthar.Hub.Audio.MyAudio));
 
+        // the service facade: sign-in facts, audio, notifications, haptics and the legal pages
+        Expose(typeof(Scripts.PlintharHelper));
+        Expose(typeof(Plinthar.Hub.Impact.ImpactTypes));
+
         // device services: local notifications (review and permission go through EngineHelper)
         Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
         Expose(typeof(Plinthar.Service.Services.Notifications.NotificationData));
@@ -224,6 +228,14 @@ public static class ScriptTypes
         Expose(typeof(World.Scripts.Controllers.AudioController));
         Expose(typeof(World.Scripts.Controllers.BuildingController));
         Expose(typeof(Q4.Scripts.Common.AutoLayerSorting));
+
+        // tile world: the world root, its camera controller and the world's records
+        Expose(typeof(World.Scripts.TileWorldRoot));
+        Expose(typeof(World.Scripts.CameraController));
+        Expose(typeof(World.Scripts.BuildingInfo));
+        Expose(typeof(World.Scripts.TileWorld.Building));
+        Expose(typeof(World.Scripts.TileWorld.Tile), withDerived: true);
+        Expose(typeof(World.Scripts.Data.StrongTimer));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
