@@ -55,4 +55,34 @@ public sealed class AudioScriptTests
         Assert.Equal(0, References(Music) + References(Click) + References(Blip) + References(Other));
         instance.Release();
     }
+
+    [Fact]
+    public void The_scripts_facade_forwards_every_audio_call_to_the_hub()
+    {
+        using var world = new AudioWorld();
+        using var env = new LuaEnv();
+        world.Run(0.25f);
+        var results = env.DoString($$"""
+            local music = PlintharHelper.PlayMusic('{{Music}}', true, 0)
+            local sound = PlintharHelper.PlaySound('{{Blip}}', true, 0.1, 0)
+            local seq = PlintharHelper.PlaySoundSequence({ '{{Click}}' }, false)
+            PlintharHelper.PlaySoundShared('{{Other}}')
+            PlintharHelper.PauseAllSounds()
+            PlintharHelper.ResumeAllSounds()
+            PlintharHelper.StopSoundShared('{{Other}}')
+            PlintharHelper.StopSoundSequence(seq)
+            PlintharHelper.StopSoundById(sound)
+            PlintharHelper.StopAllMusics(0.5)
+            PlintharHelper.SoundPaused = true
+            local muted = PlintharHelper.SoundPaused
+            PlintharHelper.SoundPaused = false
+            PlintharHelper.SetSoundBusyTime(1)
+            return music + 1 == sound, seq, muted, PlintharHelper.PlaySound('{{Click}}', false, -1, 0), PlintharHelper.MusicPaused
+            """);
+        Assert.Equal(new object?[] { true, 1L, true, -1L, false }, results);
+        Assert.Equal(1f, world.Hub.BlockSoundTime);
+        world.Run(0.5f);
+        Assert.Equal(0, world.Hub.ChannelCount);
+        Assert.Equal(0, References(Music) + References(Click) + References(Blip) + References(Other));
+    }
 }
