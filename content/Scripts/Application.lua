@@ -4,8 +4,8 @@ local Application = {}
 
 local title
 
--- the sample's music loop (content/Assets/Res/Sounds, beside the click and the reward jingle)
-local musicPath = "Assets/Res/Sounds/music_loop.ogg"
+-- the sample's music loop, a built-in resource (content/Resources/Sounds, beside the click and the reward jingle)
+local musicPath = "Sounds/music_loop"
 
 local function log(what)
   print("Application." .. what)
