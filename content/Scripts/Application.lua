@@ -6,6 +6,9 @@ local Shop = require("Shop")
 
 local title
 
+-- the sample's music loop, a built-in resource (content/Resources/Sounds, beside the click and the reward jingle)
+local musicPath = "Sounds/music_loop"
+
 local function log(what)
   print("Application." .. what)
 end
@@ -30,6 +33,8 @@ function Application.Startup2()
   UIManager.Instance:UIAdd(obj, 100)
   title = text
   Shop.Open()
+  -- music for the whole game, faded in over a second; silent while the player has it muted
+  AudioHub.Instance:PlayMusic(musicPath, true, 1)
 end
 
 function Application.Update()

@@ -3,6 +3,7 @@ using Engine.Storage;
 using Plinthar.Core;
 using Plinthar.Events;
 using Plinthar.Hub.Ad;
+using Plinthar.Hub.Audio;
 using Plinthar.Hub.Impact;
 using Plinthar.Hub.Purchase;
 using Plinthar.Hub.Track;
@@ -45,6 +46,7 @@ public class HubsTests : IDisposable
 
         Assert.NotNull(purchase);
         Assert.Same(purchase, Hubs.Instance.PurchaseHub);
+        Assert.True(AudioHub.HaveInstance());
         Assert.Equal(registrations, UtilsTimer.Instance.Count);
         Assert.Equal(subscriptions, (UtilsEvent.Inspect<EventStartLaunchPurchase>(), UtilsEvent.Inspect<EventTrack>()));
     }
