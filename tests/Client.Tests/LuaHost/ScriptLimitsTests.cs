@@ -71,6 +71,32 @@ public class ScriptLimitsTests : IDisposable
     }
 
     [Fact]
+    public void Two_hundred_stops_of_a_script_that_recurses_allocates_and_resumes_coroutines_leave_the_host_working()
+    {
+        // the watchdog sets the hook from its thread while the script's call records come and go under it
+        LuaLimits.TimeBudget = TimeSpan.FromMilliseconds(5);
+        using var env = new LuaEnv();
+        env.DoString("""
+            function churn()
+              local function r(n) if n > 0 then return 1 + r(n - 1) end return #{} end
+              while true do
+                r(math.random(1, 200))
+                local co = coroutine.wrap(function(n) for i = 1, n do coroutine.yield(r(i % 50)) end end)
+                co(100) co()
+                local _ = { string.rep('x', math.random(1, 64)), r(math.random(1, 20)) }
+              end
+            end
+            """);
+
+        for (int i = 0; i < 200; i++)
+        {
+            var error = Assert.Throws<LuaScriptError>(() => env.DoString("churn()"));
+            Assert.Contains("the script ran past its time budget of 5 ms", error.Message);
+        }
+        Assert.Equal(new object[] { 21L }, env.DoString("local function r(n) if n > 0 then return 1 + r(n - 1) end return 0 end return r(21)"));
+    }
+
+    [Fact]
     public void An_endless_module_body_Update_or_callback_is_stopped_logged_once_with_its_trace_and_a_restart_works()
     {
         using var scripts = new MemoryScripts().Add("Application", "while true do end");
@@ -117,7 +143,7 @@ public class ScriptLimitsTests : IDisposable
         "local t = {} for i = 1, 1e9 do t[i] = i end",
         "local t = {} for i = 1, 1e9 do t[i] = {} end",
         "local s = string.rep('x', 1 << 20):gsub('x', string.rep('y', 1000))",                   // built in C#, held to the cap too
-        "local t = {} for i = 1, 1e9 do t[#t + 1] = tostring(i) .. string.rep('z', 100) end",
+        "local t = {} for i = 1, 1e9 do t[#t + 1] = tostring(i) .. string.rep('z', 4000) end",
     };
 
     [Theory, MemberData(nameof(Bombs))]
