@@ -34,8 +34,11 @@ internal sealed class ScriptBudget : IDisposable
     {
         Budget = budget;
         _budgetTicks = (long)(budget.TotalSeconds * Stopwatch.Frequency);
-        Asynchronous = RuntimeInformation.ProcessArchitecture == Architecture.X64;
+        Asynchronous = HookAlways is null ? RuntimeInformation.ProcessArchitecture == Architecture.X64 : !HookAlways.Value;
     }
+
+    /// <summary>For tests: forces the hook that runs all the time (true) or the watchdog (false) on new environments.</summary>
+    internal static bool? HookAlways { get; set; }
 
     internal TimeSpan Budget { get; }
 

@@ -22,6 +22,7 @@ public class ScriptLimitsTests : IDisposable
     {
         _game.Dispose();
         LuaLimits.Reset();
+        ScriptBudget.HookAlways = null;
     }
 
     public static TheoryData<string> Endless => new()
@@ -68,6 +69,23 @@ public class ScriptLimitsTests : IDisposable
             Assert.Contains(Budget, script.Message);
         }
         Assert.Equal(new object[] { 3L }, env.DoString("return 1 + 2"));
+    }
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
+    [InlineData("ScriptProbe.Hold(function() while true do end end) ScriptProbe.Fire()")]
+    [InlineData("string.find(string.rep('a', 40), '(.-)(.-)(.-)(.-)(.-)(.-)(.-)(.-)b')")]
+    public void Where_the_hook_runs_all_the_time_it_stops_the_same_calls_and_the_next_call_runs_at_pace(string chunk)
+    {
+        ScriptBudget.HookAlways = true;
+        using var env = new LuaEnv();
+
+        var error = Assert.IsType<LuaScriptError>(Record.Exception(() => env.DoString(chunk)));
+
+        Assert.Contains(Budget, error.Message);
+        Assert.Equal(new object[] { 50005000L }, env.DoString("local s = 0 for i = 1, 10000 do s = s + i end return s"));
     }
 
     [Fact]
