@@ -3,19 +3,22 @@
 # on a machine that lacks it, it is installed when this runs as root with apt-get, otherwise those tests skip.
 set -uo pipefail
 cd "$(dirname "$0")/.."
+# the closing line counts the runners' English summaries
+export DOTNET_CLI_UI_LANGUAGE=en
 
 need_display=0
 if [ -z "${DISPLAY:-}" ]; then
   need_display=1
   if ! command -v xvfb-run >/dev/null 2>&1 && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing xvfb for the window tests" >&2
-    (apt-get install -y -qq xvfb libgl1-mesa-dri >/dev/null 2>&1 || { apt-get update -qq >/dev/null 2>&1 && apt-get install -y -qq xvfb libgl1-mesa-dri >/dev/null 2>&1; }) || true
+    (apt-get install -y -qq xvfb xauth libgl1-mesa-dri >/dev/null 2>&1 || { apt-get update -qq >/dev/null 2>&1 && apt-get install -y -qq xvfb xauth libgl1-mesa-dri >/dev/null 2>&1; }) || true
   fi
 fi
 
 wrap=()
 if [ "$need_display" = 1 ] && command -v xvfb-run >/dev/null 2>&1; then
-  wrap=(xvfb-run -a -s "-screen 0 1920x1080x24")
+  # -noreset: the server must not reset between two clients (a window opened during a reset is refused)
+  wrap=(xvfb-run -a -s "-screen 0 1920x1080x24 -noreset")
 fi
 
 dotnet build Plinthar.slnx --nologo -v quiet || exit 1
@@ -24,19 +27,9 @@ status=0
 summary=$(mktemp)
 for project in tests/*/*.csproj; do
   log=$(mktemp)
-  attempts=1
-  [ "$(basename "$project")" = "Window.Tests.csproj" ] && attempts=2
-  for attempt in $(seq 1 "$attempts"); do
-    "${wrap[@]}" dotnet test "$project" --no-build --nologo "$@" 2>&1 | tee "$log"
-    result=${PIPESTATUS[0]}
-    # the window tests drive a GL driver under a virtual screen, which now and then takes the test host down with
-    # it; such a run says nothing about the game, so it runs once more (a failed assertion is never run again)
-    if [ "$result" != 0 ] && [ "$attempt" -lt "$attempts" ] && grep -q "Test host process crashed" "$log" && ! grep -q "\[FAIL\]" "$log"; then
-      echo "the window tests' host crashed; running them once more" >&2
-      continue
-    fi
-    break
-  done
+  # a crashed test host fails the run like a failed assertion
+  "${wrap[@]}" dotnet test "$project" --no-build --nologo "$@" 2>&1 | tee "$log"
+  result=${PIPESTATUS[0]}
   [ "$result" != 0 ] && status=$result
   grep -E '(Passed|Failed)! +- +Failed:' "$log" >> "$summary"
   rm -f "$log"

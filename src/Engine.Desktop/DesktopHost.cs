@@ -1,12 +1,16 @@
-using System.Numerics;
+using System.Diagnostics;
+using Engine.EventSystems;
+using Engine.Input;
 using Raylib_cs;
 
 namespace Engine.Desktop;
 
 /// <summary>
 /// The game's window: opens a resizable landscape window titled with the product name and runs the frame loop at
-/// the target frame rate, feeding the runtime the window size, the mouse as its one pointer, focus changes and the
-/// close button before each frame.
+/// the target frame rate, feeding the runtime the window size, the mouse (as the mouse and, through
+/// <see cref="MouseTouchEmulator"/>, as touches and pinches), focus changes and the close button before each frame.
+/// While it waits for the next frame it keeps polling input every millisecond or so, so a press and a release that
+/// come between two frames both reach the game.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -19,7 +23,9 @@ public sealed class DesktopHost : IDisposable
     private readonly EngineRuntime _runtime;
     private readonly int _width;
     private readonly int _height;
-    private int _appliedFrameRate = int.MinValue;
+    private readonly MouseTouchEmulator _mouse = new();
+    private readonly Stopwatch _clock = new();
+    private double _frameStart = double.NaN;
     private volatile bool _quitAsked;
 
     public DesktopHost(EngineRuntime runtime, int width = DefaultWidth, int height = DefaultHeight)
@@ -28,6 +34,8 @@ public sealed class DesktopHost : IDisposable
         _width = width;
         _height = height;
     }
+
+    private RaylibAudioDevice? _audio;
 
     public RaylibRenderer Renderer { get; } = new();
 
@@ -40,22 +48,35 @@ public sealed class DesktopHost : IDisposable
         {
             return;
         }
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        // held until the window library has its own connection, so the X server does not reset in between
+        using (var probe = DisplayProbe.Hold(out string? reason))
         {
-            throw new InvalidOperationException("the window could not be opened: " + reason + ".");
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("the window could not be opened.");
+            if (probe is null)
+            {
+                throw new InvalidOperationException("the window could not be opened: " + reason + ".");
+            }
+            // before the window exists: a window destroyed by another program, even while it opens, ends the loop
+            // instead of the process
+            X11Errors.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("the window could not be opened.");
+            }
         }
         IsOpen = true;
         // Escape belongs to the game, not to closing the window
         Raylib.SetExitKey(KeyboardKey.Null);
+        // the host paces frames itself, polling input while it waits
+        Raylib.SetTargetFPS(0);
+        _clock.Start();
         Raylib.SetWindowMinSize(320, 180);
         _runtime.Renderer = Renderer;
+        _audio = RaylibAudioDevice.TryOpen(out string noAudio);
+        Audio.AudioSystem.UseDevice(_runtime, _audio, noAudio);
+        FeedPointer();
         FeedWindow();
     }
 
@@ -73,14 +94,16 @@ public sealed class DesktopHost : IDisposable
         int frames = 0;
         while (!_runtime.App.QuitRequested && (frameLimit <= 0 || frames < frameLimit))
         {
-            if (_quitAsked || Raylib.WindowShouldClose())
+            if (_quitAsked || X11Errors.WindowLost || Raylib.WindowShouldClose())
             {
                 break;
             }
             FeedWindow();
-            ApplyFrameRate();
             _runtime.Step(DeltaTime());
             frames++;
+            // drawing ended with an input poll: hand it on, then keep polling while waiting
+            FeedPointer();
+            WaitForNextFrame();
         }
         _runtime.Quit();
         return frames;
@@ -110,6 +133,12 @@ public sealed class DesktopHost : IDisposable
             _runtime.Renderer = Rendering.NullRenderer.Instance;
         }
         Renderer.Dispose();
+        if (_audio is not null)
+        {
+            Audio.AudioSystem.UseDevice(_runtime, Audio.SilentAudioDevice.Instance);
+            _audio.Dispose();
+            _audio = null;
+        }
         Raylib.CloseWindow();
         IsOpen = false;
     }
@@ -124,29 +153,56 @@ public sealed class DesktopHost : IDisposable
             _runtime.Screen.SetSize(width, height);
         }
         _runtime.SetFocus(Raylib.IsWindowFocused());
-        var mouse = Raylib.GetMousePosition();
-        _runtime.Pointer.Feed(new Vector2(mouse.X, height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+        bool overUI = _runtime.GetSystem<EventSystem>()?.IsPointerOverUI(-1) ?? false;
+        _mouse.BeforeFrame(_runtime.Pointer, overUI);
     }
 
-    private void ApplyFrameRate()
+    /// <summary>Hands the pointer's state after an input poll to the runtime: once after every poll, never twice (the wheel counts per poll).</summary>
+    private void FeedPointer()
+    {
+        var pointer = _runtime.Pointer;
+        var position = ScreenOrigin.FromWindow(Raylib.GetMousePosition(), Raylib.GetScreenHeight());
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _mouse.Poll(pointer, position, Raylib.IsMouseButtonDown(MouseButton.Left), ctrl, Raylib.GetMouseWheelMove());
+        pointer.FeedButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        pointer.FeedButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+    }
+
+    /// <summary>Sleeps until the target frame time is up, polling input about every millisecond meanwhile.</summary>
+    private void WaitForNextFrame()
     {
         int target = _runtime.App.TargetFrameRate;
-        if (target != _appliedFrameRate)
+        double now = _clock.Elapsed.TotalSeconds;
+        if (target <= 0)
         {
-            _appliedFrameRate = target;
-            Raylib.SetTargetFPS(Math.Max(0, target));
+            return;
+        }
+        double next = (double.IsNaN(_frameStart) ? now : _frameStart) + 1.0 / target;
+        // a frame that ran long starts the next at once, without trying to catch up
+        if (next < now)
+        {
+            next = now;
+        }
+        while (now < next - 0.0005 && !_quitAsked)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            FeedPointer();
+            now = _clock.Elapsed.TotalSeconds;
         }
     }
 
     private float DeltaTime()
     {
-        float dt = Raylib.GetFrameTime();
-        if (dt <= 0f)
+        double now = _clock.Elapsed.TotalSeconds;
+        double last = _frameStart;
+        _frameStart = now;
+        if (double.IsNaN(last))
         {
             // the first frame has no measured predecessor
             int target = _runtime.App.TargetFrameRate;
-            dt = 1f / (target > 0 ? target : 60);
+            return 1f / (target > 0 ? target : 60);
         }
-        return Math.Min(dt, MaxDeltaTime);
+        return Math.Min((float)(now - last), MaxDeltaTime);
     }
 }

@@ -31,7 +31,7 @@ internal static unsafe class TextDrawer
         float blockHeight = size + (lines - 1) * size * LineHeight;
 
         var box = cmd.Box;
-        float top = screenHeight - box.yMax;
+        float top = ScreenOrigin.ToWindowY(box.yMax, screenHeight);
         int column = (int)cmd.Alignment % 3;
         int row = (int)cmd.Alignment / 3;
         float y = row switch

@@ -1,5 +1,6 @@
 using Backend.Hosting;
 using Engine.Diagnostics;
+using Engine.Net;
 
 namespace Game;
 
@@ -23,8 +24,11 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>The asset server's base address (ends with "/"), or null when no asset folder was built.</summary>
     public string? AssetBaseUrl { get; private init; }
 
-    /// <summary>Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>.</summary>
-    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder)
+    /// <summary>
+    /// Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>;
+    /// provider sign-in tokens are checked with <paramref name="identityPublicKey"/>.
+    /// </summary>
+    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder, string? identityPublicKey = null)
     {
         string assets = Path.Combine(programFolder, AssetFolderName);
         bool serveAssets = Directory.Exists(assets);
@@ -32,6 +36,7 @@ public sealed class EmbeddedBackend : IDisposable
         {
             DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
             ApiSecret = apiSecret,
+            IdentityPublicKey = identityPublicKey,
             AssetFolder = serveAssets ? assets : null,
             LoggerProvider = new BackendLog(),
         });
@@ -48,6 +53,9 @@ public sealed class EmbeddedBackend : IDisposable
         {
             EngineLog.Warning($"no asset-server folder at {assets}: the asset update has nothing to check");
         }
+        // the first exchange over loopback runs cold code on both ends: one throwaway request (answered "not found")
+        // warms it, and opens the pooled connection, while the game makes its first frames
+        new HttpRequest("GET", backend.BaseUrl + "/") { Timeout = TimeSpan.FromSeconds(5) }.Send();
         return new EmbeddedBackend(backend) { AssetBaseUrl = serveAssets ? backend.AssetBaseUrl : null };
     }
 

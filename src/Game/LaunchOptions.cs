@@ -7,7 +7,7 @@ public sealed class LaunchOptions
 {
     public const string Usage =
         "usage: Game [--data DIR] [--server URL] [--frames N] [--until-started] [--screenshot FILE] [--headless] [--bench]\n" +
-        "            [--lang CODE]\n" +
+        "            [--lang CODE] [--deeplink URL]\n" +
         "  --data DIR         keep preferences, logs and the local backend's database in DIR instead of the user's data folder\n" +
         "  --server URL       talk to the backend at URL (https, or http on 127.0.0.1; assets from URL/assets/)\n" +
         "                     instead of starting the local backend inside the game\n" +
@@ -18,6 +18,8 @@ public sealed class LaunchOptions
         "  --bench            after start-up, time the idle game's frames and count the bytes they allocate; print one line and quit\n" +
         "  --lang CODE        start in the language of a locale code (en, fr, de, nl, id, it, ja, ko, pt, ru, es, th,\n" +
         "                     tr, vi, zh, zht, fa) and keep it as the chosen language\n" +
+        "  --deeplink URL     open the game with a link (a game already running on the same data folder is handed\n" +
+        "                     the link instead, and this start ends)\n" +
         "  --help             show this text";
 
     public string? DataDirectory { get; private set; }
@@ -37,6 +39,9 @@ public sealed class LaunchOptions
     public bool UntilStarted { get; private set; }
 
     public bool Bench { get; private set; }
+
+    /// <summary>The link given with --deeplink, or null.</summary>
+    public string? DeepLink { get; private set; }
 
     /// <summary>The language asked for with --lang, or null.</summary>
     public Engine.SystemLanguage? Language { get; private set; }
@@ -101,6 +106,18 @@ public sealed class LaunchOptions
                         return null;
                     }
                     options.Language = language;
+                    break;
+                case "--deeplink":
+                    if (!TryValue(args, ref i, out string? link, out error))
+                    {
+                        return null;
+                    }
+                    if (!Engine.DeepLinkRelay.IsAcceptable(link))
+                    {
+                        error = $"--deeplink needs one URL of at most {Engine.DeepLinkRelay.MaxLinkBytes} bytes with a scheme (such as plinthar://...)";
+                        return null;
+                    }
+                    options.DeepLink = link;
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, out string? count, out error))

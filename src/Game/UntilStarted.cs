@@ -2,12 +2,15 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Ends the run at the first frame after the scripts' start-up: that frame is still drawn, then the loop stops.</summary>
+/// <summary>
+/// Ends the run at the first frame after the start-up: the scripts have started and the loading sequence is over.
+/// That frame is still drawn, then the loop stops.
+/// </summary>
 public sealed class UntilStarted : IEngineSystem
 {
     public void EarlyUpdate(EngineRuntime runtime)
     {
-        if (StartupState.ScriptsStarted)
+        if (StartupState.Done)
         {
             runtime.Quit();
         }

@@ -13,7 +13,7 @@ public class AllCallsTests
             RemoteConfig = new Dictionary<string, string> { ["recommendVer"] = "{\"gg\":{\"build\":0,\"force\":false}}" },
             ActivityConfig = "{\"event\":\"spring\"}",
         });
-        string key = world.Backend!.IdentitySigningKey;
+        string key = world.Backend!.IdentitySigningKey!;
         long later = DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeMilliseconds();
 
         // asked before anyone signs in: the row needs no sign-in

@@ -17,18 +17,31 @@ internal static class GameProcess
 
     public static (int ExitCode, string Output) Run(params string[] args) => Run(withDisplay: true, args);
 
-    public static (int ExitCode, string Output) Run(bool withDisplay, params string[] args)
+    public static (int ExitCode, string Output) Run(bool withDisplay, params string[] args) => RunOn(withDisplay ? null : "", args);
+
+    /// <summary>Runs the game on the named display; null keeps this process's DISPLAY, empty runs it with none.</summary>
+    public static (int ExitCode, string Output) RunOn(string? display, params string[] args)
     {
-        // the virtual screen now and then refuses a new client for a moment; that says nothing about the game
-        var result = RunOnce(withDisplay, args);
-        for (int attempt = 1; attempt < 3 && withDisplay && result.ExitCode != 0 && result.Output.Contains("Failed to open display", StringComparison.Ordinal); attempt++)
-        {
-            result = RunOnce(withDisplay, args);
-        }
-        return result;
+        using var process = Start(display, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        return Finish(process, stdout, stderr);
     }
 
-    private static (int ExitCode, string Output) RunOnce(bool withDisplay, string[] args)
+    /// <summary>The exit code and output of a game started with <see cref="Start"/>, once it ends (killed past the limit).</summary>
+    public static (int ExitCode, string Output) Finish(Process process, Task<string> stdout, Task<string> stderr)
+    {
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not end within {Limit.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the game on the named display and leaves it running; its output is redirected.</summary>
+    public static Process Start(string? display, params string[] args)
     {
         Assert.True(File.Exists(AssemblyPath), $"the game is not built at {AssemblyPath}");
         var start = new ProcessStartInfo("dotnet")
@@ -37,9 +50,13 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (!withDisplay)
+        if (display == "")
         {
             start.Environment.Remove("DISPLAY");
+        }
+        else if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
         }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(AssemblyPath);
@@ -47,15 +64,6 @@ internal static class GameProcess
         {
             start.ArgumentList.Add(arg);
         }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not end within {Limit.TotalSeconds} s");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return Process.Start(start)!;
     }
 }

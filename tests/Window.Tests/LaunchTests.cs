@@ -13,6 +13,7 @@ public class LaunchTests
         { ["--server", "ftp://127.0.0.1/"], "--server needs an https address" },    // not a backend's scheme
         { ["--server", "127.0.0.1:8080"], "--server needs an https address" },      // no scheme at all
         { ["--bench", "--frames", "5"], "--bench decides itself when to quit" },    // two ends for one run
+        { ["--deeplink", "open the shop"], "--deeplink needs one URL" },             // not a link
     };
 
     [Theory, MemberData(nameof(Mistakes))]
@@ -23,6 +24,44 @@ public class LaunchTests
         Assert.Equal(2, exitCode);
         Assert.Contains(message, output);
         Assert.Contains("usage: Game", output);
+    }
+
+    public static TheoryData<string, string> UnusableDataFolders => new()
+    {
+        { "file", "is a file, not a folder" },             // --data names a regular file
+        { "file/below", "cannot be written" },             // a folder that would have to be made below a file
+        { "/proc/plinthar-data", "cannot be written" },    // a place no one may write, not even root
+    };
+
+    [Theory, MemberData(nameof(UnusableDataFolders))]
+    public void A_data_folder_that_cannot_be_used_ends_the_run_with_one_sentence(string folder, string message)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(Path.Combine(temp.Path, "file"), "a regular file");
+        string data = Path.IsPathRooted(folder) ? folder : Path.Combine(temp.Path, folder);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "1", "--data", data);
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains(message, output);
+        Assert.Contains("--data DIR", output);
+        Assert.DoesNotContain("   at ", output);
+        Assert.Equal("a regular file", File.ReadAllText(Path.Combine(temp.Path, "file")));
+    }
+
+    [Theory]
+    [InlineData("--until-started")]
+    [InlineData("--bench")]
+    [InlineData("--headless")]
+    public void A_headless_run_where_the_privacy_terms_were_never_accepted_says_so_and_ends(string until)
+    {
+        using var temp = new TempFolder();
+
+        var (exitCode, output) = GameProcess.Run("--headless", until, "--data", temp.Path);
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("The privacy terms were never accepted in the data folder " + temp.Path, output);
+        Assert.Contains("press Accept", output);
     }
 
     [Fact]
@@ -53,6 +92,20 @@ public class LaunchTests
     }
 
     [Fact]
+    public void A_local_backend_that_cannot_start_ends_the_run_with_the_reason()
+    {
+        using var temp = new TempFolder();
+        // a folder where the database file belongs: the backend cannot open it
+        Directory.CreateDirectory(Path.Combine(GameData.PrivacyAccepted(temp.Path), "backend.db"));
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--until-started", "--data", temp.Path);
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("The local backend could not start", output);
+        Assert.DoesNotContain("[Lua] Application.Startup2", output);
+    }
+
+    [Fact]
     public void The_benchmark_prints_one_line_of_frame_time_and_allocation_after_start_up()
     {
         using var temp = new TempFolder();
@@ -72,5 +125,83 @@ public class LaunchTests
 
         Assert.Equal(1, exitCode);
         Assert.Contains("the window could not be opened", output);
+    }
+
+    [Fact]
+    public void A_second_start_with_a_link_hands_it_to_the_game_that_runs_and_ends()
+    {
+        using var temp = new TempFolder();
+        // the running game's end of the hand-over, in this process
+        using var runtime = new Engine.EngineRuntime();
+        using var relay = Engine.DeepLinkRelay.Listen(temp.Path, runtime)!;
+
+        var (exitCode, output) = GameProcess.Run(withDisplay: false, "--headless", "--deeplink", "plinthar://open?route=coupon&couponId=C7", "--data", temp.Path);
+        runtime.Step(1f / 60f);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("handed to the game that is already running", output);
+        Assert.Equal("plinthar://open?route=coupon&couponId=C7", runtime.App.AbsoluteUrl);
+        Assert.False(File.Exists(Path.Combine(temp.Path, "log.txt")), "the second start wrote into the running game's log");
+    }
+
+    [VirtualScreenFact]
+    public void A_display_without_OpenGL_ends_the_window_run_with_a_message_not_a_crash()
+    {
+        using var temp = new TempFolder();
+        using var screen = new VirtualScreen("-noreset", "-extension", "GLX");
+
+        var (exitCode, output) = GameProcess.RunOn(screen.Display, "--frames", "1", "--data", temp.Path);
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("the window could not be opened: the display " + screen.Display + " has no OpenGL", output);
+    }
+
+    [VirtualScreenFact]
+    public void The_window_opens_on_a_screen_that_has_no_other_client()
+    {
+        // this server ends when its last client leaves, as a fresh xvfb-run's resets: the display check must not be
+        // that last client before the window has its own connection
+        using var temp = new TempFolder();
+        using var screen = new VirtualScreen("-terminate");
+
+        var (exitCode, output) = GameProcess.RunOn(screen.Display, "--frames", "2", "--data", temp.Path);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("quit after 2 frames", output);
+    }
+
+    [VirtualScreenFact]
+    public void A_window_destroyed_from_outside_ends_the_game_as_closing_it_does()
+    {
+        using var temp = new TempFolder();
+        using var screen = new VirtualScreen("-noreset");
+        using var game = GameProcess.Start(screen.Display, "--data", GameData.PrivacyAccepted(temp.Path), "--lang", "fr");
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        using var other = new X11Client(screen.Display);
+        // the window is destroyed once frames run in it (the log file tells), as a player's window manager would
+        string log = Path.Combine(temp.Path, "log.txt");
+        ulong window = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (window == 0 && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (File.Exists(log) && File.ReadAllText(log).Contains("Active Screen Resolution", StringComparison.Ordinal))
+            {
+                window = other.FindTopWindow("Plinthar");
+            }
+            if (window == 0)
+            {
+                Thread.Sleep(50);
+            }
+        }
+        Assert.True(window != 0, "the game's window never appeared");
+
+        other.Destroy(window);
+        var (exitCode, output) = GameProcess.Finish(game, stdout, stderr);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("the window was closed from outside", output);
+        Assert.Contains("quit after", output);
+        Assert.Contains("\"locale_region\"", File.ReadAllText(Path.Combine(temp.Path, "preferences.json")));
     }
 }

@@ -5,8 +5,6 @@ namespace Window.Tests;
 
 public class LoadingScreenTests
 {
-    private const int Fill = 0x3CC36B;
-    private const int Track = 0x0D151E;
     private const int FrameBackground = 0x1B2A3A;
     private const int AcceptButton = 0x2E9E57;
     // the loading screen's background under the privacy dialog's dim layer (#05090D at 70 %)
@@ -36,7 +34,7 @@ public class LoadingScreenTests
     }
 
     [WindowFact]
-    public void The_first_frame_after_the_scripts_start_shows_the_bar_all_but_full()
+    public void The_first_frame_after_the_start_up_shows_the_scripts_screen_with_the_loading_screen_gone()
     {
         using var temp = new TempFolder();
         string shot = Path.Combine(temp.Path, "started.png");
@@ -47,12 +45,24 @@ public class LoadingScreenTests
         Assert.Contains("[Lua] Application.Startup2", output);
         var image = PngImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        // three stages done and the last at 0.8 of its weight of 10: 98 % of the bar
+        // neither the bar's fill nor its track is left where the bar was
         var (left, right, row) = BarOnScreen(image.Width, image.Height);
         int width = right - left;
-        ColourAssert.Near(Fill, image.RgbAt(left + width / 10, row));
-        ColourAssert.Near(Fill, image.RgbAt(left + width * 95 / 100, row));
-        ColourAssert.Near(Track, image.RgbAt(right - width / 200 - 1, row));
+        ColourAssert.Near(0x000000, image.RgbAt(left + width / 10, row));
+        ColourAssert.Near(0x000000, image.RgbAt(right - width / 200 - 1, row));
+        // the scripts' line of white text across the middle of the screen
+        int lit = 0;
+        for (int x = image.Width / 4; x < image.Width * 3 / 4; x++)
+        {
+            for (int y = image.Height / 2 - 30; y < image.Height / 2 + 30; y++)
+            {
+                if (image.RgbAt(x, y) == 0xFFFFFF)
+                {
+                    lit++;
+                }
+            }
+        }
+        Assert.True(lit > 200, $"{lit} white pixels where the scripts' text should be");
     }
 
     /// <summary>The bar's left and right column and its middle row in a screenshot, from the loading screen's template.</summary>

@@ -9,12 +9,15 @@ namespace ContentBuild;
 /// <summary>
 /// "bundles --content DIR --out DIR [--scripts DIR] [--version N] [--key PEM] [--secrets FILE] [--fallback-secrets FILE]
 /// [--server DIR [--platform NAME] [--app-version V] [--update DIR]]": packs content/Assets and the enciphered scripts
-/// (the module a.b as "Assets/Quil/a/b.jsc.bytes") into signed bundles in OUT; with --server also writes the asset
+/// (the module a.b as "Assets/Quil/a/b.jsc.bytes") and the data files of the worlds under content/Worlds into signed bundles in OUT; with --server also writes the asset
 /// server's folder with this version and, given --update, a newer one with that folder laid over the content.
 /// </summary>
 public static class BundlesCommand
 {
     public const string ScriptRoot = "Assets/Quil/";
+
+    /// <summary>Where the worlds' folders lie among the assets.</summary>
+    public const string WorldRoot = "Assets/World/Res/";
 
     public static int Run(Options options)
     {
@@ -59,6 +62,8 @@ public static class BundlesCommand
     {
         var builder = new BundleBuilder(version);
         builder.AddFolder(Path.Combine(content, "Assets"));
+        AtlasFolders.Add(builder, Path.Combine(content, "Assets"));
+        AddWorlds(builder, Path.Combine(content, "Worlds"));
         if (scripts is not null && Directory.Exists(scripts))
         {
             foreach (string file in Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories))
@@ -70,8 +75,31 @@ public static class BundlesCommand
         if (overlay is not null)
         {
             builder.AddFolder(overlay);
+            AtlasFolders.Add(builder, overlay);
         }
         return builder;
+    }
+
+    /// <summary>Each "WorldN.json" under the folder becomes the data files of world N, under its "Data/" folder.</summary>
+    private static void AddWorlds(BundleBuilder builder, string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        foreach (string file in Directory.EnumerateFiles(folder, "World*.json"))
+        {
+            string world = Path.GetFileNameWithoutExtension(file);
+            if (!int.TryParse(world.AsSpan("World".Length), NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            {
+                throw new InvalidDataException(file + ": a world source is named World followed by its id");
+            }
+            var writer = new WorldBuild.WorldWriter(WorldBuild.WorldSource.Load(file));
+            foreach (var (name, bytes) in writer.Write())
+            {
+                builder.Add(WorldRoot + world + "/Data/" + name, bytes, typeof(TextAsset));
+            }
+        }
     }
 
     private static byte[] Encipher(string file)

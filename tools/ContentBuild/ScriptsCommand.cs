@@ -76,7 +76,7 @@ public static class ScriptsCommand
         {
             return user;
         }
-        return fallback ?? throw new ArgumentException("no secrets file: pass --secrets or set " + PlintharSecrets.EnvironmentVariable);
+        return fallback ?? throw new ArgumentException("no secrets file: pass --secrets FILE or --fallback-secrets FILE (the development one is content/Settings/secrets.dev.json), or set " + PlintharSecrets.EnvironmentVariable);
     }
 
     /// <summary>Enciphers one script; true when the target's bytes changed.</summary>

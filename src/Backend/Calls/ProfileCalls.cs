@@ -54,11 +54,13 @@ internal sealed class ProfileCalls
             return Conflict(new CreateUserDataResponse());
         }
 
-        Sql.Execute(
+        // another backend on the same database may create it between the read and the write: then it is a conflict too
+        int written = Sql.Execute(
             ctx.Db,
             """
             INSERT INTO profiles (player_id, detail_data, remote_version, extra_info, is_delete, progress_data, rank_data, version_code, updated_ms)
             VALUES ($player, $detail, $version, $extra, $delete, $progress, $rank, $code, $now)
+            ON CONFLICT (player_id) DO NOTHING
             """,
             ("$player", Sql.Signed(ctx.PlayerId)),
             ("$detail", request.UserData.DetailData),
@@ -69,7 +71,7 @@ internal sealed class ProfileCalls
             ("$rank", request.UserData.RankData),
             ("$code", ctx.Header.VersionCode),
             ("$now", ctx.NowMs));
-        return CallResult.Ok(new CreateUserDataResponse());
+        return written == 0 ? Conflict(new CreateUserDataResponse()) : CallResult.Ok(new CreateUserDataResponse());
     }
 
     public CallResult UpdateUserData(CallContext ctx, UpdateUserDataRequest request)
@@ -84,6 +86,13 @@ internal sealed class ProfileCalls
             return CallResult.Invalid("profile too large");
         }
 
+        // read, compare and write in one transaction, and write only over the version read: another backend on the
+        // same database that wrote in between makes this one a conflict, never a lost write
+        return BackendDatabase.InTransaction(ctx.Db, () => UpdateLocked(ctx, request));
+    }
+
+    private static CallResult UpdateLocked(CallContext ctx, UpdateUserDataRequest request)
+    {
         StoredProfile? stored = Load(ctx.Db, ctx.PlayerId);
         if (stored is null)
         {
@@ -106,12 +115,12 @@ internal sealed class ProfileCalls
             return CallResult.Invalid("remote_version must grow");
         }
 
-        Sql.Execute(
+        int written = Sql.Execute(
             ctx.Db,
             """
             UPDATE profiles SET detail_data = $detail, remote_version = $version, is_force = 0, extra_info = $extra, is_delete = $delete,
                 progress_data = $progress, rank_data = $rank, version_code = MAX(version_code, $code), updated_ms = $now
-            WHERE player_id = $player
+            WHERE player_id = $player AND remote_version = $previous
             """,
             ("$detail", request.UserData.DetailData),
             ("$version", Sql.Signed(request.UserData.RemoteVersion)),
@@ -121,7 +130,13 @@ internal sealed class ProfileCalls
             ("$rank", request.UserData.RankData),
             ("$code", ctx.Header.VersionCode),
             ("$now", ctx.NowMs),
-            ("$player", Sql.Signed(ctx.PlayerId)));
+            ("$player", Sql.Signed(ctx.PlayerId)),
+            ("$previous", Sql.Signed(stored.Data.RemoteVersion)));
+        if (written == 0)
+        {
+            return Conflict(new UpdateUserDataResponse { UserData = Load(ctx.Db, ctx.PlayerId)?.Data ?? new UserData() });
+        }
+
         return CallResult.Ok(new UpdateUserDataResponse { UserData = new UserData { RemoteVersion = request.UserData.RemoteVersion } });
     }
 

@@ -26,9 +26,15 @@ internal sealed class EnvelopeCodec
     public bool TryOpenHeader(string? encipheredHeader, out OpenedRequest opened, out string error)
     {
         opened = null!;
-        if (string.IsNullOrEmpty(encipheredHeader) || encipheredHeader.Length > MaxHeaderLength)
+        if (string.IsNullOrEmpty(encipheredHeader))
         {
             error = "header missing";
+            return false;
+        }
+
+        if (encipheredHeader.Length > MaxHeaderLength)
+        {
+            error = "header too long";
             return false;
         }
 

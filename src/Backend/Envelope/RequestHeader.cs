@@ -57,10 +57,15 @@ internal sealed record RequestHeader(
             return false;
         }
 
-        if (fields[5].Length > MaxAppVersionLength
-            || !int.TryParse(fields[6], NumberStyles.None, CultureInfo.InvariantCulture, out int versionCode))
+        if (fields[5].Length > MaxAppVersionLength)
         {
             error = "header app version";
+            return false;
+        }
+
+        if (!int.TryParse(fields[6], NumberStyles.None, CultureInfo.InvariantCulture, out int versionCode))
+        {
+            error = "header version code";
             return false;
         }
 

@@ -41,7 +41,16 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             ? SecretsFile.CheckSecret(_options.ApiSecret, "LocalBackendOptions.ApiSecret")
             : SecretsFile.ReadApiSecret(_options.SecretsFilePath ?? SecretsFile.Locate(), _options.Channel);
         StoreSigningKey = _options.StoreSigningKey ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        IdentitySigningKey = _options.IdentitySigningKey ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        if (_options.IdentityPublicKey is { } identityPublic)
+        {
+            IdentityPublicKey = identityPublic;
+        }
+        else
+        {
+            using var pair = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            IdentityPublicKey = Convert.ToBase64String(pair.ExportSubjectPublicKeyInfo());
+            IdentitySigningKey = Convert.ToBase64String(pair.ExportPkcs8PrivateKey());
+        }
         _temporaryDatabase = _options.DatabasePath is null;
         _databasePath = _options.DatabasePath ?? Path.Combine(Path.GetTempPath(), $"plinthar-backend-{Guid.NewGuid():N}.db");
     }
@@ -61,8 +70,14 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
     /// <summary>The key the store stand-in signs receipts with.</summary>
     public string StoreSigningKey { get; }
 
-    /// <summary>The key the provider stand-ins sign sign-in tokens with.</summary>
-    public string IdentitySigningKey { get; }
+    /// <summary>
+    /// The private key (base64 PKCS#8) of this run's provider key pair, which the tests' provider stand-ins sign with;
+    /// null when the options named a public key (the private key is then the stand-in's alone).
+    /// </summary>
+    public string? IdentitySigningKey { get; }
+
+    /// <summary>The public key provider sign-in tokens are checked with.</summary>
+    public string IdentityPublicKey { get; }
 
     /// <summary>"http://127.0.0.1:port", without a trailing "/": the client appends each call's path to it.</summary>
     public string BaseUrl => _baseUrl ?? throw new InvalidOperationException("The backend has not been started.");
@@ -76,8 +91,8 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             throw new InvalidOperationException("The backend is already started.");
         }
 
-        _db = new BackendDatabase(_databasePath);
-        await _db.RunAsync(Seed, cancellation).ConfigureAwait(false);
+        // the database opens on a worker while the web host is built
+        Task<BackendDatabase> opening = Task.Run(() => OpenDatabaseAsync(cancellation), cancellation);
 
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -97,18 +112,33 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             builder.Logging.AddProvider(_options.LoggerProvider);
         }
 
-        WebApplication app = builder.Build();
+        WebApplication? built = null;
+        try
+        {
+            built = builder.Build();
+            _db = await opening.ConfigureAwait(false);
+        }
+        catch
+        {
+            if (built is not null)
+            {
+                await built.DisposeAsync().ConfigureAwait(false);
+            }
+            await DisposeOpenedAsync(opening).ConfigureAwait(false);
+            throw;
+        }
+        WebApplication app = built;
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
         var sessions = new SessionStore(_options.AccessTokenLifetime, _options.RefreshTokenLifetime);
         var calls = new CallTable(
-            new AccountCalls(_secret, sessions, new SignedTokenVerifier(Encoding.UTF8.GetBytes(IdentitySigningKey)), _options.Region, log),
+            new AccountCalls(_secret, sessions, new SignedTokenVerifier(IdentityPublicKey), _options.Region, log),
             new ProfileCalls(_options.MaxProfileChars),
             new PurchaseCalls(new ReceiptVerifier(Encoding.UTF8.GetBytes(StoreSigningKey)), log),
             new OtherCalls(_options.ActivityConfig),
             new RankCalls(_options.RankPeriod, _options.RankSettlement),
             new ShareCalls());
         var pipeline = new RequestPipeline(
-            new EnvelopeCodec(_secret, _options.MaxInflatedBytes),
+            new EnvelopeCodec(_secret, Math.Min(_options.MaxInflatedBytes, _options.MaxRequestBytes)),
             calls,
             _db,
             sessions,
@@ -145,6 +175,34 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         _baseUrl = address.TrimEnd('/');
         log.LogInformation("[Backend] listening on {Url}", _baseUrl);
         return _baseUrl;
+    }
+
+    private async Task<BackendDatabase> OpenDatabaseAsync(CancellationToken cancellation)
+    {
+        var db = new BackendDatabase(_databasePath);
+        try
+        {
+            await db.RunAsync(Seed, cancellation).ConfigureAwait(false);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Closes a database that opened although the start failed elsewhere.</summary>
+    private static async Task DisposeOpenedAsync(Task<BackendDatabase> opening)
+    {
+        try
+        {
+            (await opening.ConfigureAwait(false)).Dispose();
+        }
+        catch (Exception)
+        {
+            // the opening's own failure, if any, is not the one to report
+        }
     }
 
     /// <summary>Stops serving; calls held back by a delay fault are cut off.</summary>

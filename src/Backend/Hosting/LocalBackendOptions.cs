@@ -28,8 +28,11 @@ public sealed record LocalBackendOptions
     /// <summary>Key of the store signature on purchase receipts; none gives a random key for this run, read back from the host.</summary>
     public string? StoreSigningKey { get; init; }
 
-    /// <summary>Key of the provider sign-in tokens (Facebook, Apple); none gives a random key for this run, read back from the host.</summary>
-    public string? IdentitySigningKey { get; init; }
+    /// <summary>
+    /// Public key (base64 SubjectPublicKeyInfo, ECDSA P-256) that provider sign-in tokens (Facebook, Apple) are checked
+    /// with; none gives a key pair of this run, whose private half is read back from the host.
+    /// </summary>
+    public string? IdentityPublicKey { get; init; }
 
     public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromHours(2);
 
@@ -56,8 +59,8 @@ public sealed record LocalBackendOptions
 
     public int MaxRequestBytes { get; init; } = 4 * 1024 * 1024;
 
-    /// <summary>Cap on an inflated gzip body.</summary>
-    public long MaxInflatedBytes { get; init; } = 16 * 1024 * 1024;
+    /// <summary>Cap on an inflated gzip body; never more than <see cref="MaxRequestBytes"/>.</summary>
+    public long MaxInflatedBytes { get; init; } = 4 * 1024 * 1024;
 
     /// <summary>Cap on the texts of one cloud save, in characters.</summary>
     public long MaxProfileChars { get; init; } = 4 * 1024 * 1024;

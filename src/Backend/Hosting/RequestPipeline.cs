@@ -122,6 +122,21 @@ internal sealed class RequestPipeline
             return;
         }
 
+        // the caller is checked before a body is deciphered or inflated: nobody signed out makes the backend inflate
+        long nowMs = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        ulong playerId = 0;
+        if (route.NeedsLogin)
+        {
+            SessionCheck check = await _db.RunAsync(db => _sessions.Authenticate(db, opened.Header.AccessToken, opened.Header.DeviceId, nowMs), token).ConfigureAwait(false);
+            if (!check.Ok)
+            {
+                await RefuseAsync(http, opened, CallResult.Fail(check.Code, check.Message), token).ConfigureAwait(false);
+                return;
+            }
+
+            playerId = check.PlayerId;
+        }
+
         if (!_codec.TryOpenBody(opened, body, out byte[] plainBody))
         {
             await RefuseAsync(http, opened, CallResult.Invalid("Bad body"), token).ConfigureAwait(false);
@@ -139,27 +154,9 @@ internal sealed class RequestPipeline
             return;
         }
 
-        long nowMs = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        CallResult result = await _db.RunAsync(db => Execute(db, route, opened.Header, request, nowMs), token).ConfigureAwait(false);
+        CallResult result = await _db.RunAsync(db => route.Handle(new CallContext(db, opened.Header, nowMs, playerId), request), token).ConfigureAwait(false);
         _log.LogDebug("[Backend] {Call} answered {Code}", route.Name, result.Code);
         await AnswerAsync(http, opened, result, token).ConfigureAwait(false);
-    }
-
-    private CallResult Execute(SqliteConnection db, CallRoute route, RequestHeader header, IMessage request, long nowMs)
-    {
-        ulong playerId = 0;
-        if (route.NeedsLogin)
-        {
-            SessionCheck check = _sessions.Authenticate(db, header.AccessToken, header.DeviceId, nowMs);
-            if (!check.Ok)
-            {
-                return CallResult.Fail(check.Code, check.Message);
-            }
-
-            playerId = check.PlayerId;
-        }
-
-        return route.Handle(new CallContext(db, header, nowMs, playerId), request);
     }
 
     private async Task RefuseAsync(HttpContext http, OpenedRequest? opened, CallResult result, CancellationToken token)

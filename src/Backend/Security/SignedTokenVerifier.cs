@@ -6,8 +6,9 @@ namespace Backend.Security;
 
 /// <summary>
 /// Checks provider sign-in tokens, which the desktop stand-ins of the outside providers issue:
-/// base64url(payload JSON) "." base64url(HMAC-SHA256(key, provider "." base64url(payload JSON))),
-/// the payload holding "sub", optional "name" and "email", and "exp" in milliseconds since 1970.
+/// base64url(payload JSON) "." base64url(ECDSA P-256 SHA-256 signature, r‖s, over provider "." base64url(payload JSON)),
+/// the payload holding "sub", optional "name" and "email", and "exp" in milliseconds since 1970. The backend holds
+/// only the public key; the private key stays with the stand-in that issues the tokens.
 /// </summary>
 internal sealed class SignedTokenVerifier
 {
@@ -16,11 +17,20 @@ internal sealed class SignedTokenVerifier
     public const int MaxTokenLength = 4096;
     public const int MaxFieldLength = 128;
 
-    private readonly byte[] _key;
+    private readonly ECDsa _publicKey;
 
-    public SignedTokenVerifier(byte[] key)
+    /// <summary>Checks with the public key given as base64 SubjectPublicKeyInfo.</summary>
+    public SignedTokenVerifier(string publicKey)
     {
-        _key = key;
+        _publicKey = ECDsa.Create();
+        try
+        {
+            _publicKey.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
+        }
+        catch (Exception ex) when (ex is FormatException or CryptographicException)
+        {
+            throw new InvalidOperationException("The public key of provider sign-in tokens is not a base64 ECDSA public key: " + ex.Message);
+        }
     }
 
     public bool TryVerify(string provider, string token, long nowMs, out ProviderIdentity identity)
@@ -38,14 +48,13 @@ internal sealed class SignedTokenVerifier
         }
 
         string payloadText = token[..dot];
-        if (!Base64Url.TryDecode(token[(dot + 1)..], out byte[] mac)
+        if (!Base64Url.TryDecode(token[(dot + 1)..], out byte[] signature)
             || !Base64Url.TryDecode(payloadText, out byte[] payload))
         {
             return false;
         }
 
-        byte[] expected = HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(provider + "." + payloadText));
-        if (!CryptographicOperations.FixedTimeEquals(expected, mac))
+        if (!_publicKey.VerifyData(Encoding.UTF8.GetBytes(provider + "." + payloadText), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
         {
             return false;
         }

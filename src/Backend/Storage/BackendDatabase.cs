@@ -113,6 +113,7 @@ internal sealed class BackendDatabase : IDisposable
             Directory.CreateDirectory(folder);
         }
 
+        OwnerOnly(path);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -122,6 +123,30 @@ internal sealed class BackendDatabase : IDisposable
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
         Sql.Execute(_connection, Schema);
+    }
+
+    /// <summary>
+    /// The file holds cloud saves, device ids and orders: it is made readable by its owner only before SQLite opens
+    /// it, and SQLite gives its journal files the database file's mode. Files left by older runs are narrowed too.
+    /// </summary>
+    private static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+        }
+        foreach (string file in (string[])[path, path + "-wal", path + "-shm", path + "-journal"])
+        {
+            if (File.Exists(file) && File.GetUnixFileMode(file) != ownerOnly)
+            {
+                File.SetUnixFileMode(file, ownerOnly);
+            }
+        }
     }
 
     public async Task<T> RunAsync<T>(Func<SqliteConnection, T> work, CancellationToken cancellation = default)

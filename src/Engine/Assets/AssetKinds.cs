@@ -8,13 +8,14 @@ public static class AssetKinds
     /// <summary>The asset type a file of this extension loads as (the extension includes its dot).</summary>
     public static Type KindOfExtension(string extension) => extension.ToLowerInvariant() switch
     {
-        ".template" => typeof(SceneTemplate),
+        ".template" or ".prefab" => typeof(SceneTemplate),
         ".png" or ".jpg" or ".jpeg" => typeof(Texture),
         ".ttf" or ".otf" => typeof(FontAsset),
         ".wav" or ".ogg" or ".mp3" => typeof(AudioClip),
         ".mat" => typeof(Material),
         ".controller" => typeof(AnimatorController),
         ".skeleton" => typeof(SkeletonDataAsset),
+        ".anim" => typeof(Animation.AnimationClip),
         _ => typeof(TextAsset),
     };
 
@@ -22,6 +23,7 @@ public static class AssetKinds
     [
         typeof(TextAsset), typeof(Texture), typeof(SceneTemplate), typeof(FontAsset), typeof(AudioClip),
         typeof(Material), typeof(AnimatorController), typeof(SkeletonDataAsset),
+        typeof(Animation.AnimationClip), typeof(SpriteRegion),
     ];
 
     /// <summary>The name a manifest gives a stored kind.</summary>
@@ -47,8 +49,8 @@ public static class AssetKinds
         {
             return true;
         }
-        // a picture is also a sprite covering the whole picture
-        return stored == typeof(Texture) && requested == typeof(Sprite);
+        // a picture is also a sprite covering the whole picture; a region of an atlas page is a sprite of the page
+        return (stored == typeof(Texture) || stored == typeof(SpriteRegion)) && requested == typeof(Sprite);
     }
 
     public static Asset Create(Type stored, Type requested, string path, byte[] bytes)
@@ -84,12 +86,25 @@ public static class AssetKinds
         {
             asset = new SkeletonDataAsset(bytes);
         }
+        else if (stored == typeof(SpriteRegion))
+        {
+            asset = SpriteRegion.Parse(bytes);
+        }
+        else if (stored == typeof(Animation.AnimationClip))
+        {
+            string file = path[(path.LastIndexOf('/') + 1)..];
+            asset = Animation.AnimationClip.Parse(file.EndsWith(".anim", StringComparison.OrdinalIgnoreCase) ? file[..^5] : file, bytes);
+        }
         else
         {
             asset = new TextAsset(bytes);
         }
         asset.Path = path;
-        asset.Name = path[(path.LastIndexOf('/') + 1)..];
+        if (asset is not Animation.AnimationClip)
+        {
+            // a clip keeps its own name (the file's name without extension, or the one it gives)
+            asset.Name = path[(path.LastIndexOf('/') + 1)..];
+        }
         return asset;
     }
 }

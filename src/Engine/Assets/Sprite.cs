@@ -27,6 +27,32 @@ public sealed class Sprite : Asset
     /// <summary>Nine-slice border in pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; }
 
+    /// <summary>Where the sprite's pixels lie in its texture (the same as <see cref="Rect"/>: sprites are packed unturned and untrimmed).</summary>
+    public Rect textureRect => Rect;
+
+    /// <summary>How the sprite lies in a packed texture; always unturned here.</summary>
+    public SpritePackingRotation packingRotation => SpritePackingRotation.None;
+
+    /// <summary>The outer texture rectangle: (min u, min v, max u, max v).</summary>
+    public Vector4 outerUV
+    {
+        get
+        {
+            var r = UvRect;
+            return new Vector4(r.xMin, r.yMin, r.xMax, r.yMax);
+        }
+    }
+
+    /// <summary>The texture coordinates of the quad's corners, a new array per call: top left, top right, bottom left, bottom right.</summary>
+    public Vector2[] uv
+    {
+        get
+        {
+            var r = UvRect;
+            return [new(r.xMin, r.yMax), new(r.xMax, r.yMax), new(r.xMin, r.yMin), new(r.xMax, r.yMin)];
+        }
+    }
+
     /// <summary>The region as texture coordinates (0..1, y up).</summary>
     public Rect UvRect
     {

@@ -18,6 +18,18 @@ public abstract class BaseRaycaster : Component
     /// <summary>Then higher values of this come first.</summary>
     public virtual int renderOrderPriority => int.MinValue;
 
+    /// <summary>Whether this raycaster's hits come after those of every raycaster that does not (world hits after the UI's).</summary>
+    internal virtual bool SortsAfterGraphics => false;
+
+    private long _calls;
+
+    /// <summary>
+    /// A number that grows whenever a raycast at an unchanged point could answer differently than at the last call.
+    /// The event system raycasts a resting pointer again only when some raycaster's number has grown; this default
+    /// grows on every call, so a raycaster that cannot tell is asked every frame.
+    /// </summary>
+    public virtual long HitVersion() => ++_calls;
+
     /// <summary>Appends this raycaster's hits at the pointer's position.</summary>
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
 

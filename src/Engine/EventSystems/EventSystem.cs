@@ -28,6 +28,7 @@ public sealed class EventSystem : IEngineSystem
     private readonly List<PointerEventData> _pointers = new(4);
     private readonly Stack<PointerEventData> _spare = new(4);
     private readonly BaseEventData _baseData;
+    private long _raycasterSet;
     private SceneObject? _selected;
     private bool _selecting;
 
@@ -87,6 +88,11 @@ public sealed class EventSystem : IEngineSystem
     public bool IsPointerOverGameObject(int pointerId = -1) =>
         TryGetPointerData(pointerId, out var data) && SceneObject.IsLive(data.pointerEnter);
 
+    /// <summary>Whether the pointer is over a UI object: a hit of a graphic raycaster, not of the world's colliders.</summary>
+    public bool IsPointerOverUI(int pointerId = -1) =>
+        TryGetPointerData(pointerId, out var data) && SceneObject.IsLive(data.pointerEnter)
+        && data.pointerCurrentRaycast.module is { SortsAfterGraphics: false };
+
     /// <summary>Every hit at the pointer's position from every raycaster, front first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
@@ -108,7 +114,23 @@ public sealed class EventSystem : IEngineSystem
                 EngineLog.Exception(ex, $"raycast of {r}");
             }
         }
-        raycastResults.Sort(CompareHits);
+        // the raycasters mostly report front first already; checking costs less than sorting a sorted list
+        if (!InOrder(raycastResults))
+        {
+            raycastResults.Sort(CompareHits);
+        }
+    }
+
+    private static bool InOrder(List<RaycastResult> hits)
+    {
+        for (int i = 1; i < hits.Count; i++)
+        {
+            if (CompareHits(hits[i - 1], hits[i]) > 0)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Changes the selection: the old object is told it is deselected, the new one that it is selected.</summary>
@@ -174,10 +196,17 @@ public sealed class EventSystem : IEngineSystem
         if (!_raycasters.Contains(raycaster))
         {
             _raycasters.Add(raycaster);
+            _raycasterSet++;
         }
     }
 
-    internal void RemoveRaycaster(BaseRaycaster raycaster) => _raycasters.Remove(raycaster);
+    internal void RemoveRaycaster(BaseRaycaster raycaster)
+    {
+        if (_raycasters.Remove(raycaster))
+        {
+            _raycasterSet++;
+        }
+    }
 
     private void ProcessTouches(PointerInput input)
     {
@@ -190,9 +219,9 @@ public sealed class EventSystem : IEngineSystem
             data.delta = touch.deltaPosition;
             data.position = touch.position;
             data.scrollDelta = Vector2.Zero;
-            Raycast(data);
             bool pressed = touch.phase == TouchPhase.Began;
             bool released = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            Raycast(data, pressed || released);
             ProcessPress(data, pressed, released, touch: true);
             if (released)
             {
@@ -212,7 +241,7 @@ public sealed class EventSystem : IEngineSystem
         left.delta = input.Delta;
         left.position = input.Position;
         left.scrollDelta = new Vector2(0f, input.Wheel);
-        Raycast(left);
+        Raycast(left, input.GetButtonDown(0) || input.GetButtonUp(0));
         ProcessPress(left, input.GetButtonDown(0), input.GetButtonUp(0), touch: false);
         HandlePointerExitAndEnter(left, left.pointerCurrentRaycast.gameObject);
         ProcessDrag(left);
@@ -244,11 +273,28 @@ public sealed class EventSystem : IEngineSystem
         ProcessDrag(data);
     }
 
-    private void Raycast(PointerEventData data)
+    /// <summary>
+    /// Finds what the pointer is over. A pointer that rests, with no press or release, keeps its last answer while no
+    /// raycaster reports a change that could alter it.
+    /// </summary>
+    private void Raycast(PointerEventData data, bool pressOrRelease)
     {
+        long versions = 0;
+        for (int i = 0; i < _raycasters.Count; i++)
+        {
+            versions += _raycasters[i].HitVersion();
+        }
+        if (!pressOrRelease && data.HasRaycast && data.RaycastPosition == data.position && data.RaycastSet == _raycasterSet && data.RaycastVersions == versions)
+        {
+            return;
+        }
         RaycastAll(data, _scratchHits);
         data.pointerCurrentRaycast = FirstValid(_scratchHits);
         _scratchHits.Clear();
+        data.HasRaycast = true;
+        data.RaycastPosition = data.position;
+        data.RaycastSet = _raycasterSet;
+        data.RaycastVersions = versions;
     }
 
     private void ProcessPress(PointerEventData data, bool pressed, bool released, bool touch)
@@ -459,7 +505,7 @@ public sealed class EventSystem : IEngineSystem
         return null;
     }
 
-    /// <summary>Front first: camera depth, then raycaster priorities, sorting layer and order, depth, distance, report order.</summary>
+    /// <summary>Front first: UI before world raycasters, camera depth, then raycaster priorities, sorting layer and order, depth, distance, report order.</summary>
     private sealed class RaycastComparer : IComparer<RaycastResult>
     {
         public int Compare(RaycastResult a, RaycastResult b)
@@ -468,6 +514,10 @@ public sealed class EventSystem : IEngineSystem
             var mb = b.module;
             if (ma is not null && mb is not null && !ReferenceEquals(ma, mb))
             {
+                if (ma.SortsAfterGraphics != mb.SortsAfterGraphics)
+                {
+                    return ma.SortsAfterGraphics ? 1 : -1;
+                }
                 var ca = ma.eventCamera;
                 var cb = mb.eventCamera;
                 if (ca is not null && cb is not null && !ReferenceEquals(ca, cb) && ca.depth != cb.depth)

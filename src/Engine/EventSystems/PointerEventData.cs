@@ -85,10 +85,17 @@ public class PointerEventData : BaseEventData
 
     public bool IsScrolling() => scrollDelta.LengthSquared() > 0f;
 
+    // where and against which raycaster versions pointerCurrentRaycast was last found
+    internal bool HasRaycast;
+    internal Vector2 RaycastPosition;
+    internal long RaycastSet;
+    internal long RaycastVersions;
+
     /// <summary>Forgets everything about the pointer so the data can serve another one.</summary>
     internal void Recycle()
     {
         Reset();
+        HasRaycast = false;
         _pointerPress = null;
         lastPress = null;
         rawPointerPress = null;

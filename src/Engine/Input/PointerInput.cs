@@ -6,13 +6,19 @@ namespace Engine.Input;
 /// The pointers of a frame: the mouse (position in screen pixels, y up; three buttons; wheel) and any touches. The
 /// host or a test feeds the next state before each frame; the frame then sees presses, releases and movement as
 /// differences from the frame before. The primary press is the left button or the first touch.
+/// Button changes are kept as edges, not only as the state at the frame: a press and a release that both arrive
+/// before one frame (a touchpad tap, a fast click) make that frame see the press and the release, so the click is
+/// not lost. A release followed by a new press before one frame shows the release now and the press a frame later.
 /// </summary>
 public sealed class PointerInput
 {
     /// <summary>The most fingers tracked at once.</summary>
     public const int MaxTouches = 10;
 
-    private readonly bool[] _nextButtons = new bool[3];
+    // per button, the states fed since the last frame that differ from the one before them
+    private const int MaxEdges = 8;
+    private readonly bool[,] _edges = new bool[3, MaxEdges];
+    private readonly int[] _edgeCount = new int[3];
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _pressed = new bool[3];
     private readonly bool[] _released = new bool[3];
@@ -61,9 +67,12 @@ public sealed class PointerInput
     public void Feed(Vector2 position, bool down, float wheel = 0f)
     {
         _nextPosition = position;
-        _nextButtons[0] = down;
+        SetNextButton(0, down);
         _nextWheel += wheel;
     }
+
+    /// <summary>Moves the mouse for the next frame without a button change.</summary>
+    public void FeedPosition(Vector2 position) => _nextPosition = position;
 
     /// <summary>Sets whether a mouse button (0 left, 1 right, 2 middle) will be down at the next frame.</summary>
     public void FeedButton(int button, bool down)
@@ -72,8 +81,11 @@ public sealed class PointerInput
         {
             throw new ArgumentOutOfRangeException(nameof(button));
         }
-        _nextButtons[button] = down;
+        SetNextButton(button, down);
     }
+
+    /// <summary>Adds wheel movement (notches, up positive) for the next frame.</summary>
+    public void FeedWheel(float wheel) => _nextWheel += wheel;
 
     /// <summary>Sets a finger's state for the next frame; a finger stays where it was last fed until fed up.</summary>
     public void FeedTouch(int fingerId, Vector2 position, bool down)
@@ -106,13 +118,63 @@ public sealed class PointerInput
         Position = _nextPosition;
         for (int b = 0; b < 3; b++)
         {
-            _pressed[b] = _nextButtons[b] && !_buttons[b];
-            _released[b] = !_nextButtons[b] && _buttons[b];
-            _buttons[b] = _nextButtons[b];
+            TakeEdges(b);
         }
         Wheel = _nextWheel;
         _nextWheel = 0f;
         AdvanceTouches();
+    }
+
+    private void SetNextButton(int b, bool down)
+    {
+        int n = _edgeCount[b];
+        bool last = n > 0 ? _edges[b, n - 1] : _buttons[b];
+        if (last == down)
+        {
+            return;
+        }
+        if (n == MaxEdges)
+        {
+            // far more changes than frames: drop the newest press-release pair (edges alternate, so the state stays)
+            _edgeCount[b] = n - 2;
+        }
+        _edges[b, _edgeCount[b]++] = down;
+    }
+
+    private void TakeEdges(int b)
+    {
+        _pressed[b] = false;
+        _released[b] = false;
+        int n = _edgeCount[b];
+        if (n == 0)
+        {
+            return;
+        }
+        int used;
+        if (_edges[b, 0])
+        {
+            _pressed[b] = true;
+            _buttons[b] = true;
+            used = 1;
+            if (n > 1)
+            {
+                // pressed and let go before this frame: one click now
+                _released[b] = true;
+                _buttons[b] = false;
+                used = 2;
+            }
+        }
+        else
+        {
+            _released[b] = true;
+            _buttons[b] = false;
+            used = 1;
+        }
+        for (int i = used; i < n; i++)
+        {
+            _edges[b, i - used] = _edges[b, i];
+        }
+        _edgeCount[b] = n - used;
     }
 
     private void AdvanceTouches()

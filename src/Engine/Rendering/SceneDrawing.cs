@@ -1,15 +1,50 @@
 namespace Engine.Rendering;
 
-/// <summary>Fills the draw list from the registered draw sources, lowest sorting order first, ties in registration order.</summary>
+/// <summary>
+/// Fills the draw list: first every enabled camera, lowest depth first (ties in the order they were enabled), with
+/// its renderers and the canvases drawn in its space; then the other draw sources (overlay canvases), lowest sorting
+/// order first, ties in registration order.
+/// </summary>
 public static class SceneDrawing
 {
     public static void Collect(EngineRuntime runtime, DrawList drawList)
     {
         var sources = runtime.DrawSources;
         SortStable(sources);
+        var cameras = runtime.Cameras;
+        SortCameras(cameras);
+        if (cameras.Count > 0)
+        {
+            RendererOrder.Prepare(runtime);
+        }
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            cameras[i].DrawWorld(runtime, drawList, sources);
+        }
         for (int i = 0; i < sources.Count; i++)
         {
-            sources[i].Draw(drawList);
+            var source = sources[i];
+            if (source is UI.Canvas { DrawCamera: not null })
+            {
+                continue;
+            }
+            source.Draw(drawList);
+        }
+    }
+
+    private static void SortCameras(List<Camera> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            float key = item.depth;
+            int j = i - 1;
+            while (j >= 0 && list[j].depth > key)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
         }
     }
 

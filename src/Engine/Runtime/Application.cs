@@ -26,6 +26,16 @@ public static class Application
 
     public static bool isFocused => EngineRuntime.Current.App.IsFocused;
 
+    /// <summary>The link the application was opened with (or last activated by); "" when there is none.</summary>
+    public static string absoluteURL => EngineRuntime.Current.App.AbsoluteUrl;
+
+    /// <summary>The platform's deep-link notification: raised on the main thread with each activating link.</summary>
+    public static event Action<string>? deepLinkActivated
+    {
+        add => EngineRuntime.Current.App.DeepLinkActivated += value;
+        remove => EngineRuntime.Current.App.DeepLinkActivated -= value;
+    }
+
     public static void Quit() => EngineRuntime.Current.Quit();
 
     /// <summary>

@@ -42,4 +42,17 @@ public sealed class ApplicationInfo
     /// the desktop program sets it. Null: addresses are not opened. Reached through <see cref="Application.OpenURL"/>.
     /// </summary>
     public Func<string, bool>? UrlLauncher { get; set; }
+
+    /// <summary>The link the application was opened with, or the last one activated; "" when it was not opened by a link.</summary>
+    public string AbsoluteUrl { get; set; } = "";
+
+    /// <summary>Raised on the main thread for each link that activates the running application.</summary>
+    public event Action<string>? DeepLinkActivated;
+
+    /// <summary>A link activated the application: it becomes <see cref="AbsoluteUrl"/> and the listeners hear of it.</summary>
+    public void ActivateDeepLink(string url)
+    {
+        AbsoluteUrl = url;
+        DeepLinkActivated?.Invoke(url);
+    }
 }

@@ -24,6 +24,8 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<Component> _pendingStarts = new(256);
     private readonly List<object> _destroyQueue = new(64);
     private readonly List<IEngineSystem> _systems = new(8);
+    private readonly List<Renderer> _renderers = new(256);
+    private readonly List<Physics.Collider2D> _colliders = new(64);
     private bool _compactUpdates;
     private float _fixedAccumulator;
     private double _lastSaveTime;
@@ -74,6 +76,15 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Canvases and cameras that draw, in the order they registered (the draw sorts them by order).</summary>
     public List<Rendering.IDrawSource> DrawSources { get; } = new(16);
+
+    /// <summary>The enabled cameras, in the order they were enabled (the draw sorts them by depth).</summary>
+    public List<Camera> Cameras { get; } = new(4);
+
+    /// <summary>The enabled renderers; cameras cull and sort them every frame.</summary>
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>The enabled 2D colliders of active objects, which the 2D queries test.</summary>
+    public IReadOnlyList<Physics.Collider2D> Colliders2D => _colliders;
 
     /// <summary>Seconds between automatic saves of changed preferences.</summary>
     public float PreferencesSaveInterval { get; set; } = 1f;
@@ -168,6 +179,9 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>Grows each time any component is switched on or off (added, enabled, activated, destroyed).</summary>
+    internal long ActivationVersion { get; private set; }
+
     internal void Activate(Component c)
     {
         if (c is Transform || c.Destroyed || !c.Enabled || c.Enabled_)
@@ -184,6 +198,7 @@ public sealed class EngineRuntime : IDisposable
             }
         }
         c.Enabled_ = true;
+        ActivationVersion++;
         var hooks = ComponentHooks.Of(c.GetType());
         if (hooks.Update)
         {
@@ -220,6 +235,7 @@ public sealed class EngineRuntime : IDisposable
             return;
         }
         c.Enabled_ = false;
+        ActivationVersion++;
         Unslot(_updates, ref c.UpdateSlot);
         Unslot(_lateUpdates, ref c.LateUpdateSlot);
         Unslot(_fixedUpdates, ref c.FixedUpdateSlot);
@@ -243,6 +259,57 @@ public sealed class EngineRuntime : IDisposable
     }
 
     internal void QueueDestroy(object target) => _destroyQueue.Add(target);
+
+    /// <summary>The renderers in drawing order once <see cref="RendererOrder.Prepare"/> ran this frame.</summary>
+    internal List<Renderer> RendererList => _renderers;
+
+    internal void AddRenderer(Renderer renderer)
+    {
+        if (renderer.RegistrySlot >= 0)
+        {
+            return;
+        }
+        renderer.RegistrySlot = _renderers.Count;
+        _renderers.Add(renderer);
+    }
+
+    internal void AddCollider(Physics.Collider2D collider)
+    {
+        if (collider.RegistrySlot < 0)
+        {
+            collider.RegistrySlot = _colliders.Count;
+            _colliders.Add(collider);
+        }
+    }
+
+    internal void RemoveCollider(Physics.Collider2D collider)
+    {
+        int slot = collider.RegistrySlot;
+        if (slot < 0)
+        {
+            return;
+        }
+        var last = _colliders[^1];
+        _colliders[slot] = last;
+        last.RegistrySlot = slot;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        collider.RegistrySlot = -1;
+    }
+
+    internal void RemoveRenderer(Renderer renderer)
+    {
+        int slot = renderer.RegistrySlot;
+        if (slot < 0)
+        {
+            return;
+        }
+        // swap with the last: the draw sorts every frame, so the list's order does not matter
+        var last = _renderers[^1];
+        _renderers[slot] = last;
+        last.RegistrySlot = slot;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        renderer.RegistrySlot = -1;
+    }
 
     private void Unslot(List<Component?> list, ref int slot)
     {

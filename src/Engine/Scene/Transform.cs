@@ -10,7 +10,16 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private bool _dirty = true;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private Quaternion _rotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+
+    // which of the world-space values above are out of date; a change here or above sets them all, down the subtree
+    private Stale _stale = Stale.All;
+
+    // the UI raycaster's memo of the filters' answer from here up, valid for one pass
+    private int _filterPass;
+    private byte _filterMemo;
 
     public Transform? Parent { get; private set; }
 
@@ -93,17 +102,29 @@ public class Transform : Component
     {
         get
         {
-            if (_dirty)
+            if ((_stale & Stale.Matrix) != 0)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalOrigin());
                 _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
-                _dirty = false;
+                _stale &= ~Stale.Matrix;
             }
             return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/>; the identity while that cannot be inverted (a zero scale).</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if ((_stale & Stale.Inverse) != 0)
+            {
+                _worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                _stale &= ~Stale.Inverse;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -115,12 +136,12 @@ public class Transform : Component
     {
         get
         {
-            var s = _localScale;
-            for (var p = Parent; p is not null; p = p.Parent)
+            if ((_stale & Stale.Scale) != 0)
             {
-                s *= p._localScale;
+                _lossyScale = Parent is null ? _localScale : _localScale * Parent.LossyScale;
+                _stale &= ~Stale.Scale;
             }
-            return s;
+            return _lossyScale;
         }
     }
 
@@ -128,12 +149,12 @@ public class Transform : Component
     {
         get
         {
-            var r = _localRotation;
-            for (var p = Parent; p is not null; p = p.Parent)
+            if ((_stale & Stale.Rotation) != 0)
             {
-                r = p._localRotation * r;
+                _rotation = Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+                _stale &= ~Stale.Rotation;
             }
-            return r;
+            return _rotation;
         }
     }
 
@@ -218,17 +239,17 @@ public class Transform : Component
         // set through the property once the parent is known, so a rect transform turns it into its anchoring
         LocalPosition = old.LocalPosition;
         MarkDirty();
+        // the children now hang under another kind of transform, which may lay them out differently
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].OnParentChanged();
+        }
     }
 
     /// <summary>Marks this transform and every descendant as moved.</summary>
     protected void MarkDirty()
     {
-        if (_dirty && _children.Count == 0)
-        {
-            OnTransformChanged();
-            return;
-        }
-        _dirty = true;
+        _stale = Stale.All;
         OnTransformChanged();
         for (int i = 0; i < _children.Count; i++)
         {
@@ -249,6 +270,30 @@ public class Transform : Component
     {
     }
 
+    /// <summary>What the UI raycast filters from here up answered in a pass; for the raycaster's walk only.</summary>
+    internal bool RecallFilterAnswer(int pass, bool ignoreGroups, out bool answer)
+    {
+        int known = ignoreGroups ? 4 : 1;
+        if (_filterPass == pass && (_filterMemo & known) != 0)
+        {
+            answer = (_filterMemo & (known << 1)) != 0;
+            return true;
+        }
+        answer = false;
+        return false;
+    }
+
+    internal void RememberFilterAnswer(int pass, bool ignoreGroups, bool answer)
+    {
+        if (_filterPass != pass)
+        {
+            _filterPass = pass;
+            _filterMemo = 0;
+        }
+        int known = ignoreGroups ? 4 : 1;
+        _filterMemo |= (byte)(answer ? known | (known << 1) : known);
+    }
+
     public Transform? Find(string name)
     {
         for (int i = 0; i < _children.Count; i++)
@@ -259,5 +304,15 @@ public class Transform : Component
             }
         }
         return null;
+    }
+
+    [Flags]
+    private enum Stale : byte
+    {
+        Matrix = 1,
+        Inverse = 2,
+        Rotation = 4,
+        Scale = 8,
+        All = Matrix | Inverse | Rotation | Scale,
     }
 }

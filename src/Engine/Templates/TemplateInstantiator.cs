@@ -288,6 +288,11 @@ public sealed class TemplateInstantiator
                 }
                 return new Color(Num(v, 0), Num(v, 1), Num(v, 2), v.GetArrayLength() > 3 ? Num(v, 3) : 1f);
             }
+            if (type == typeof(char[]) && v.ValueKind == JsonValueKind.String)
+            {
+                // a text fills a character buffer (the character skin texts of role templates are kept so)
+                return v.GetString()!.ToCharArray();
+            }
             if (type.IsArray)
             {
                 var elementType = type.GetElementType()!;

@@ -15,7 +15,24 @@ namespace Engine.UI;
 public class Canvas : Component, IDrawSource
 {
     private readonly List<Graphic> _drawn = new(64);
+    private readonly List<Component> _filters = new(8);
+    private readonly List<Vector4> _filterStates = new(8);
     private CanvasScaler? _scaler;
+    private int _drawCount;
+    private int _filterCount;
+    private bool _drawChanged;
+    private bool _unknownFilters;
+    private int _drawVersion;
+
+    // what the last hit check saw; see HitVersion
+    private long _hitVersion;
+    private int _seenDrawVersion = -1;
+    private long _seenActivations = -1;
+    private int _seenOrder;
+    private int _seenLayer;
+    private int _seenRenderOrder;
+    private RenderMode _seenMode;
+    private float _seenDistance;
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
 
@@ -65,6 +82,23 @@ public class Canvas : Component, IDrawSource
     /// <summary>The camera that sees this canvas's content, or null when screen pixels are world units.</summary>
     public Rendering.Camera? eventCamera => renderMode == RenderMode.ScreenSpaceOverlay ? null : rootCanvas.worldCamera;
 
+    /// <summary>
+    /// The enabled camera that draws this canvas in its pass (a camera-space or world-space canvas with a live camera);
+    /// null for an overlay canvas, which draws after every camera.
+    /// </summary>
+    public Rendering.Camera? DrawCamera
+    {
+        get
+        {
+            if (renderMode == RenderMode.ScreenSpaceOverlay)
+            {
+                return null;
+            }
+            var cam = rootCanvas.worldCamera;
+            return cam is { IsActiveAndEnabled: true } ? cam : null;
+        }
+    }
+
     protected override void Awake() => _scaler = GetComponent<CanvasScaler>();
 
     protected override void OnEnable()
@@ -104,10 +138,77 @@ public class Canvas : Component, IDrawSource
     {
         Fit();
         DrawPass++;
-        _drawn.Clear();
+        // the list is overwritten in place, so a draw that reaches the same graphics in the same order is seen as such
+        _drawCount = 0;
+        _drawChanged = false;
+        _filterCount = 0;
+        _unknownFilters = false;
         var outer = drawList.CurrentClip;
         DrawBranch(SceneObject, drawList, 1f, outer);
         drawList.CurrentClip = outer;
+        if (_drawn.Count > _drawCount)
+        {
+            _drawn.RemoveRange(_drawCount, _drawn.Count - _drawCount);
+            _drawChanged = true;
+        }
+        // the graphics' hit tests also ask the filters above the canvas
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            NoteFilters(t.SceneObject);
+        }
+        if (_filters.Count > _filterCount)
+        {
+            _filters.RemoveRange(_filterCount, _filters.Count - _filterCount);
+            _filterStates.RemoveRange(_filterCount, _filterStates.Count - _filterCount);
+            _drawChanged = true;
+        }
+        if (_drawChanged)
+        {
+            _drawVersion++;
+        }
+    }
+
+    /// <summary>
+    /// A number that grows whenever a hit test at an unchanged screen point could answer differently than at the
+    /// last call: another set or order of drawn graphics, a graphic moved, resized, switched or padded, a filter
+    /// changed, any component switched on or off, or the canvas's own ordering. A canvas seen through a camera, or
+    /// with filters of unknown kinds, grows on every call.
+    /// </summary>
+    internal long HitVersion()
+    {
+        bool changed = _unknownFilters || eventCamera is not null;
+        long activations = SceneObject.Runtime.ActivationVersion;
+        int renderOrder = this.renderOrder;
+        if (_seenDrawVersion != _drawVersion || _seenActivations != activations || _seenOrder != SortingOrder || _seenLayer != sortingLayerID
+            || _seenRenderOrder != renderOrder || _seenMode != renderMode || _seenDistance != planeDistance)
+        {
+            changed = true;
+            _seenDrawVersion = _drawVersion;
+            _seenActivations = activations;
+            _seenOrder = SortingOrder;
+            _seenLayer = sortingLayerID;
+            _seenRenderOrder = renderOrder;
+            _seenMode = renderMode;
+            _seenDistance = planeDistance;
+        }
+        for (int i = 0; i < _drawn.Count; i++)
+        {
+            changed |= _drawn[i].HitStateChanged();
+        }
+        for (int i = 0; i < _filters.Count; i++)
+        {
+            var state = FilterState(_filters[i]);
+            if (state != _filterStates[i])
+            {
+                _filterStates[i] = state;
+                changed = true;
+            }
+        }
+        if (changed)
+        {
+            _hitVersion++;
+        }
+        return _hitVersion;
     }
 
     private void DrawBranch(SceneObject obj, DrawList list, float alpha, Rect? clip)
@@ -130,6 +231,7 @@ public class Canvas : Component, IDrawSource
                 clip = clip is { } outer ? Intersect(outer, r) : r;
             }
         }
+        NoteFilters(obj);
         list.CurrentClip = clip;
         for (int i = 0; i < n; i++)
         {
@@ -137,10 +239,27 @@ public class Canvas : Component, IDrawSource
             {
                 continue;
             }
-            g.SetDrawState(this, DrawPass, _drawn.Count);
-            _drawn.Add(g);
+            g.SetDrawState(this, DrawPass, _drawCount);
+            if (_drawCount < _drawn.Count)
+            {
+                if (!ReferenceEquals(_drawn[_drawCount], g))
+                {
+                    _drawn[_drawCount] = g;
+                    _drawChanged = true;
+                }
+            }
+            else
+            {
+                _drawn.Add(g);
+                _drawChanged = true;
+            }
+            _drawCount++;
             bool culled = clip is { } cr && (cr.width <= 0f || cr.height <= 0f || !cr.Overlaps(g.rectTransform.WorldRect()));
-            g.culled = culled;
+            if (g.culled != culled)
+            {
+                g.culled = culled;
+                _drawChanged = true;
+            }
             if (!culled && alpha > 0f)
             {
                 g.Draw(list, alpha);
@@ -159,6 +278,52 @@ public class Canvas : Component, IDrawSource
             list.CurrentClip = clip;
         }
     }
+
+    /// <summary>Keeps the raycast filters of an object the last draw passed, so the hit check can watch them.</summary>
+    private void NoteFilters(SceneObject obj)
+    {
+        int n = obj.ComponentCount;
+        for (int i = 0; i < n; i++)
+        {
+            var c = obj.GetComponentAt(i);
+            if (c is not ICanvasRaycastFilter || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            if (c is not CanvasGroup and not RectMask2D)
+            {
+                // a filter of another kind may answer from state of its own
+                _unknownFilters = true;
+                continue;
+            }
+            // the same filters in the same order with the same settings leave the hit answers as they were
+            int k = _filterCount++;
+            var state = FilterState(c);
+            if (k < _filters.Count)
+            {
+                if (!ReferenceEquals(_filters[k], c) || _filterStates[k] != state)
+                {
+                    _filters[k] = c;
+                    _filterStates[k] = state;
+                    _drawChanged = true;
+                }
+            }
+            else
+            {
+                _filters.Add(c);
+                _filterStates.Add(state);
+                _drawChanged = true;
+            }
+        }
+    }
+
+    /// <summary>What a known filter's answer depends on besides the graphics' places.</summary>
+    private static Vector4 FilterState(Component filter) => filter switch
+    {
+        CanvasGroup g => new Vector4(g.blocksRaycasts ? 1f : 0f, g.ignoreParentGroups ? 1f : 0f, 0f, 0f),
+        RectMask2D m => m.padding,
+        _ => default,
+    };
 
     private Canvas? ParentCanvas()
     {

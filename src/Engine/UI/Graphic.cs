@@ -16,6 +16,13 @@ public abstract class Graphic : Component
 {
     private static readonly VertexHelper SharedHelper = new();
 
+    // a raycaster's walk over its graphics is one pass: the filters above a node answer once for the whole pass
+    private static int s_passes;
+    [ThreadStatic] private static int t_pass;
+    [ThreadStatic] private static Vector2 t_passPoint;
+    [ThreadStatic] private static Camera? t_passCamera;
+    [ThreadStatic] private static List<(Transform Node, bool IgnoreGroups)>? t_path;
+
     private Color _color = Color.white;
     private Material? _material;
     private Vertex[] _local = new Vertex[4];
@@ -25,6 +32,12 @@ public abstract class Graphic : Component
     private int _indexCount;
     private int _builtRectVersion = -1;
     private bool _dirty = true;
+
+    // what the canvas's last hit check saw of this graphic
+    private RectTransform? _seenRect;
+    private int _seenLayout = -1;
+    private bool _seenTarget;
+    private Vector4 _seenPadding;
 
     private Canvas? _drawCanvas;
     private int _drawPass;
@@ -127,9 +140,45 @@ public abstract class Graphic : Component
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
+        int pass = t_pass != 0 && t_passPoint == screenPoint && ReferenceEquals(t_passCamera, eventCamera) ? t_pass : NextPass();
+        var path = t_path ??= new List<(Transform, bool)>(64);
+        path.Clear();
+        bool answer = FiltersLetThrough(screenPoint, eventCamera, pass, path);
+        // every node walked answers the same for the rest of the pass, given how it was entered
+        for (int i = 0; i < path.Count; i++)
+        {
+            path[i].Node.RememberFilterAnswer(pass, path[i].IgnoreGroups, answer);
+        }
+        path.Clear();
+        return answer;
+    }
+
+    /// <summary>Starts a raycaster's pass at one point: the walks of its graphics share the answers of common ancestors.</summary>
+    internal static void BeginRaycastPass(Vector2 screenPoint, Camera? eventCamera)
+    {
+        t_pass = NextPass();
+        t_passPoint = screenPoint;
+        t_passCamera = eventCamera;
+    }
+
+    internal static void EndRaycastPass()
+    {
+        t_pass = 0;
+        t_passCamera = null;
+    }
+
+    private static int NextPass() => Interlocked.Increment(ref s_passes);
+
+    private bool FiltersLetThrough(Vector2 screenPoint, Camera? eventCamera, int pass, List<(Transform, bool)> path)
+    {
         bool ignoreGroups = false;
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
+            if (t.RecallFilterAnswer(pass, ignoreGroups, out bool known))
+            {
+                return known;
+            }
+            path.Add((t, ignoreGroups));
             var obj = t.SceneObject;
             bool stopAbove = false;
             int n = obj.ComponentCount;
@@ -214,7 +263,31 @@ public abstract class Graphic : Component
             }
             _screen[i] = v;
         }
+        var effect = MaterialEffects.EffectOf(_material);
+        if (MaterialEffects.ReadsPosition(effect))
+        {
+            // canvas content lies in screen pixels, so its world space is the screen's
+            var space = MaterialEffects.SpaceFor(effect, rt, Matrix4x4.Identity);
+            list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), space);
+            return;
+        }
         list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));
+    }
+
+    /// <summary>Whether its place, size or hit settings changed since the last call.</summary>
+    internal bool HitStateChanged()
+    {
+        var rt = rectTransform;
+        int layout = rt.LayoutVersion;
+        if (ReferenceEquals(rt, _seenRect) && layout == _seenLayout && raycastTarget == _seenTarget && raycastPadding == _seenPadding)
+        {
+            return false;
+        }
+        _seenRect = rt;
+        _seenLayout = layout;
+        _seenTarget = raycastTarget;
+        _seenPadding = raycastPadding;
+        return true;
     }
 
     internal void SetDrawState(Canvas canvas, int pass, int depth)

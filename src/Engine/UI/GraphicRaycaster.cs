@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.EventSystems;
+using Engine.Mathematics;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -30,6 +31,29 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     public override int renderOrderPriority => canvas?.renderOrder ?? int.MinValue;
 
+    private long _version;
+    private Canvas? _seenCanvas;
+    private long _seenCanvasVersion;
+
+    /// <summary>Grows with the canvas's hit version; without a live canvas, on every call.</summary>
+    public override long HitVersion()
+    {
+        var c = canvas;
+        if (c is null || !c.IsActiveAndEnabled)
+        {
+            _seenCanvas = null;
+            return ++_version;
+        }
+        long v = c.HitVersion();
+        if (!ReferenceEquals(c, _seenCanvas) || v != _seenCanvasVersion)
+        {
+            _seenCanvas = c;
+            _seenCanvasVersion = v;
+            _version++;
+        }
+        return _version;
+    }
+
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         var c = canvas;
@@ -43,6 +67,20 @@ public sealed class GraphicRaycaster : BaseRaycaster
         float distance = c.renderMode == RenderMode.ScreenSpaceOverlay ? 0f : c.planeDistance;
         int sortingOrder = c.SortingOrder;
         var drawn = c.DrawnGraphics;
+        Graphic.BeginRaycastPass(position, cam);
+        try
+        {
+            Collect(c, drawn, eventData, cam, distance, sortingOrder, ray, resultAppendList);
+        }
+        finally
+        {
+            Graphic.EndRaycastPass();
+        }
+    }
+
+    private void Collect(Canvas c, IReadOnlyList<Graphic> drawn, PointerEventData eventData, Camera? cam, float distance, int sortingOrder, Ray ray, List<RaycastResult> resultAppendList)
+    {
+        var position = eventData.position;
         // the draw order is back to front, so walking it backwards gives the front-most hit first
         for (int i = drawn.Count - 1; i >= 0; i--)
         {

@@ -17,6 +17,12 @@ public class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
 
+    // the rect follows the parent's; it is worked out again only after a change of shape here or above
+    private Rect _rect;
+    private bool _rectStale = true;
+    private Rect _worldRect;
+    private int _worldRectVersion = -1;
+
     /// <summary>Bumped whenever this rect or an ancestor moved or resized.</summary>
     public int LayoutVersion { get; private set; }
 
@@ -107,8 +113,13 @@ public class RectTransform : Transform
     {
         get
         {
-            var size = ParentRect().size * (_anchorMax - _anchorMin) + _sizeDelta;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            if (_rectStale)
+            {
+                var size = ParentRect().size * (_anchorMax - _anchorMin) + _sizeDelta;
+                _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+                _rectStale = false;
+            }
+            return _rect;
         }
     }
 
@@ -152,13 +163,19 @@ public class RectTransform : Transform
     /// <summary>The world-space bounds of the rect projected on the screen plane (for screen-space canvases, pixels).</summary>
     public Rect WorldRect()
     {
+        if (_worldRectVersion == LayoutVersion)
+        {
+            return _worldRect;
+        }
         Span<Vector3> c = stackalloc Vector3[4];
         GetWorldCorners(c);
         float xMin = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
         float xMax = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
         float yMin = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
         float yMax = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
-        return Rect.MinMax(xMin, yMin, xMax, yMax);
+        _worldRect = Rect.MinMax(xMin, yMin, xMax, yMax);
+        _worldRectVersion = LayoutVersion;
+        return _worldRect;
     }
 
     protected override Vector3 LocalOrigin() => LocalPosition;
@@ -191,6 +208,7 @@ public class RectTransform : Transform
     private void BumpRect()
     {
         RectVersion++;
+        _rectStale = true;
         for (int i = 0; i < ChildCount; i++)
         {
             if (GetChild(i) is RectTransform child)

@@ -97,7 +97,7 @@ public class AccountTests
     {
         await using TestBackend backend = await TestBackend.StartAsync();
         WireClient first = await backend.SignedInAsync("dev-a");
-        string fbToken = StandIns.ProviderToken(backend.Host.IdentitySigningKey, "facebook", "fb-1", backend.NowMs + 60_000, "Ann", "ann@example.org");
+        string fbToken = StandIns.ProviderToken(backend.Host.IdentitySigningKey!, "facebook", "fb-1", backend.NowMs + 60_000, "Ann", "ann@example.org");
         Answer<LinkFBResponse> link = await first.CallAsync<LinkFBResponse>(new LinkFBRequest { FbToken = fbToken });
         Assert.Equal(("fb-1", "Ann", "ann@example.org"), (link.Body.FbId, link.Body.FbName, link.Body.FbEmail));
 
@@ -119,7 +119,7 @@ public class AccountTests
         await using TestBackend backend = await TestBackend.StartAsync();
         WireClient owner = await backend.SignedInAsync("dev-a");
         WireClient other = await backend.SignedInAsync("dev-b");
-        string key = backend.Host.IdentitySigningKey;
+        string key = backend.Host.IdentitySigningKey!;
         string fb = StandIns.ProviderToken(key, "facebook", "fb-1", backend.NowMs + 60_000);
         string apple = StandIns.ProviderToken(key, "apple", "ap-1", backend.NowMs + 60_000, email: "a@example.org");
 
@@ -132,7 +132,7 @@ public class AccountTests
 
         string asApple = StandIns.ProviderToken(key, "facebook", "ap-2", backend.NowMs + 60_000);
         string expired = StandIns.ProviderToken(key, "facebook", "fb-2", backend.NowMs - 1);
-        string foreignKey = StandIns.ProviderToken("not-the-key", "facebook", "fb-3", backend.NowMs + 60_000);
+        string foreignKey = StandIns.ProviderToken(StandIns.ForeignProviderKey(), "facebook", "fb-3", backend.NowMs + 60_000);
         Assert.Equal((int)ErrorCode.ParameterError, (await other.CallAsync<LinkAppleResponse>(new LinkAppleRequest { AppleToken = asApple, AppleAuthCode = "code" })).Code);
         Assert.Equal((int)ErrorCode.ParameterError, (await other.CallAsync<LinkAppleResponse>(new LinkAppleRequest { AppleToken = apple })).Code);
         Assert.Equal((int)ErrorCode.ParameterError, (await other.CallAsync<LinkFBResponse>(new LinkFBRequest { FbToken = expired })).Code);

@@ -11,6 +11,42 @@ public class ProfileTests
         new() { UserData = new UserData { DetailData = detail, RemoteVersion = version }, PreviousVersion = previous };
 
     [Fact]
+    public async Task Of_two_backends_on_one_database_only_one_acknowledges_pushes_from_the_same_version()
+    {
+        string folder = Directory.CreateTempSubdirectory("two-backends-").FullName;
+        try
+        {
+            string database = Path.Combine(folder, "backend.db");
+            await using TestBackend first = await TestBackend.StartAsync(o => o with { DatabasePath = database });
+            await using TestBackend second = await TestBackend.StartAsync(o => o with { DatabasePath = database });
+            WireClient a = await first.SignedInAsync("dev-a");
+            WireClient b = second.Client("dev-a");
+            b.AccessToken = a.AccessToken;
+            var createA = a.CallAsync<CreateUserDataResponse>(Create("{}", 1));
+            var createB = b.CallAsync<CreateUserDataResponse>(Create("{}", 1));
+            int[] created = [(await createA).Code, (await createB).Code];
+            Array.Sort(created);
+            Assert.Equal([0, (int)ErrorCode.DataConflictError], created);
+
+            ulong version = 1;
+            for (int round = 0; round < 10; round++)
+            {
+                // both push over the same version at once: one wins, the other must hear of the conflict
+                var pushA = a.CallAsync<UpdateUserDataResponse>(Update("{\"by\":\"a\"}", version + 1, version));
+                var pushB = b.CallAsync<UpdateUserDataResponse>(Update("{\"by\":\"b\"}", version + 1, version));
+                int[] codes = [(await pushA).Code, (await pushB).Code];
+
+                Assert.True(codes.Count(c => c == 0) == 1 && codes.Count(c => c == (int)ErrorCode.DataConflictError) == 1, $"round {round}: {codes[0]}, {codes[1]}");
+                version++;
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Versions_move_forward_and_a_stale_base_gets_the_servers_copy()
     {
         await using TestBackend backend = await TestBackend.StartAsync();

@@ -54,20 +54,36 @@ public class EnvelopeTests
     }
 
     [Theory]
-    [InlineData("p;GET;0;1;Google;1.0.8;108;;0f3c9a", "nine fields")]
-    [InlineData("p;GET;0;1;Google;1.0.8;108;to;ken;0f3c9a;4", "a ';' inside the token shifts the fields")]
-    [InlineData("p;GET;0;1;Google;1.0.8;108;;0f3c9a;0", "random number 0")]
-    [InlineData("p;GET;0;1;Google;1.0.8;108;;0f3c9a;8", "random number 8")]
-    [InlineData("p;DELETE;0;1;Google;1.0.8;108;;0f3c9a;4", "unknown method text")]
-    [InlineData("q;GET;0;1;Google;1.0.8;108;;0f3c9a;4", "wrong marker")]
-    [InlineData("p;GET;2;1;Google;1.0.8;108;;0f3c9a;4", "compress flag other than 0 or 1")]
-    [InlineData("p;GET;0;1;3;1.0.8;108;;0f3c9a;4", "platform by number, not by name")]
-    [InlineData("p;GET;0;1;Google;1.0.8;-5;;0f3c9a;4", "negative version code")]
-    [InlineData("p;GET;0;1;Google;1.0.8;108;;;4", "no device id")]
-    public void Malformed_headers_are_refused(string plain, string why)
+    [InlineData("p;GET;0;1;Google;1.0.8;108;;0f3c9a", "header field count", "nine fields")]
+    [InlineData("p;GET;0;1;Google;1.0.8;108;to;ken;0f3c9a;4", "header field count", "a ';' inside the token shifts the fields")]
+    [InlineData("p;GET;0;1;Google;1.0.8;108;;0f3c9a;0", "header random number", "random number 0")]
+    [InlineData("p;GET;0;1;Google;1.0.8;108;;0f3c9a;8", "header random number", "random number 8")]
+    [InlineData("p;DELETE;0;1;Google;1.0.8;108;;0f3c9a;4", "header method", "unknown method text")]
+    [InlineData("q;GET;0;1;Google;1.0.8;108;;0f3c9a;4", "header marker", "wrong marker")]
+    [InlineData("p;GET;2;1;Google;1.0.8;108;;0f3c9a;4", "header compress flag", "compress flag other than 0 or 1")]
+    [InlineData("p;GET;0;1;3;1.0.8;108;;0f3c9a;4", "header platform", "platform by number, not by name")]
+    [InlineData("p;GET;0;1;Google;1.0.8;-5;;0f3c9a;4", "header version code", "negative version code")]
+    [InlineData("p;GET;0;1;Google;1.0.8;108;;;4", "header device id", "no device id")]
+    [InlineData("p;GET;0;1;Google;" + LongAppVersion + ";108;;0f3c9a;4", "header app version", "app version over 64 characters")]
+    public void Malformed_headers_are_refused_naming_the_bad_field(string plain, string reason, string why)
     {
         Assert.False(RequestHeader.TryParse(plain, out _, out string error), why);
-        Assert.NotEmpty(error);
+        Assert.Equal(reason, error);
+    }
+
+    private const string LongAppVersion = "1.0.8.0000000000000000000000000000000000000000000000000000000000000";
+
+    [Theory]
+    [InlineData(null, "header missing")]
+    [InlineData("", "header missing")]
+    [InlineData("over", "header too long")]
+    public void A_missing_header_and_one_too_long_are_told_apart(string? header, string reason)
+    {
+        var codec = new EnvelopeCodec("S3cret", 1 << 20);
+        string? sent = header == "over" ? new string('A', EnvelopeCodec.MaxHeaderLength + 4) : header;
+
+        Assert.False(codec.TryOpenHeader(sent, out _, out string error));
+        Assert.Equal(reason, error);
     }
 
     [Fact]

@@ -51,6 +51,40 @@ public class RequestCheckTests
     }
 
     [Fact]
+    public async Task A_gzip_body_is_not_inflated_before_the_token_is_checked()
+    {
+        await using TestBackend backend = await TestBackend.StartAsync();
+        WireClient client = backend.Client("dev-a");
+        const int randNum = 5;
+        var endpoint = new Endpoint("/rewards/claim", "POST", false);
+        string header = ClientEnvelope.SealHeader(TestBackend.Secret, client.PlainHeader(endpoint, true, randNum));
+        byte[] key = Encoding.UTF8.GetBytes(ClientEnvelope.KeyText(randNum, TestBackend.Secret, header));
+
+        // not gzip at all: inflating first would answer "Bad body"
+        RawAnswer raw = await client.SendAsync(endpoint.Path, header, ClientEnvelope.Rc4(key, [1, 2, 3, 4]));
+
+        string[] fields = ClientEnvelope.OpenHeader(TestBackend.Secret, raw.Header!).Split(';');
+        Assert.Equal(((int)ErrorCode.TokenExpireError).ToString(), fields[1]);
+    }
+
+    [Fact]
+    public async Task A_gzip_body_inflates_no_further_than_the_body_cap()
+    {
+        await using TestBackend backend = await TestBackend.StartAsync(o => o with { MaxRequestBytes = 256 * 1024 });
+        WireClient client = await backend.SignedInAsync("dev-a");
+        const int randNum = 6;
+        var endpoint = new Endpoint("/rewards/claim", "POST", false);
+        string header = ClientEnvelope.SealHeader(TestBackend.Secret, client.PlainHeader(endpoint, true, randNum));
+        byte[] key = Encoding.UTF8.GetBytes(ClientEnvelope.KeyText(randNum, TestBackend.Secret, header));
+
+        RawAnswer raw = await client.SendAsync(endpoint.Path, header, ClientEnvelope.Rc4(key, ClientEnvelope.Gzip(new byte[300 * 1024])));
+
+        string[] fields = ClientEnvelope.OpenHeader(TestBackend.Secret, raw.Header!).Split(';');
+        Assert.Equal(((int)ErrorCode.ParameterError).ToString(), fields[1]);
+        Assert.Equal("Bad body", fields[2]);
+    }
+
+    [Fact]
     public async Task Unknown_paths_are_not_found()
     {
         await using TestBackend backend = await TestBackend.StartAsync();

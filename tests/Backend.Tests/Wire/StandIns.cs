@@ -7,11 +7,21 @@ namespace Backend.Tests.Wire;
 /// <summary>What the store and provider stand-ins sign, built from the documented formats with the backend's keys.</summary>
 internal static class StandIns
 {
-    public static string ProviderToken(string key, string provider, string subject, long expiresMs, string name = "", string email = "")
+    /// <summary>A provider token signed with a private key (base64 PKCS#8, ECDSA P-256), as the provider stand-ins sign.</summary>
+    public static string ProviderToken(string privateKey, string provider, string subject, long expiresMs, string name = "", string email = "")
     {
         string payload = B64Url(JsonSerializer.SerializeToUtf8Bytes(new { sub = subject, name, email, exp = expiresMs }));
-        byte[] mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(provider + "." + payload));
-        return payload + "." + B64Url(mac);
+        using var key = ECDsa.Create();
+        key.ImportPkcs8PrivateKey(Convert.FromBase64String(privateKey), out _);
+        byte[] signature = key.SignData(Encoding.UTF8.GetBytes(provider + "." + payload), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return payload + "." + B64Url(signature);
+    }
+
+    /// <summary>A private key that is not the backend's, for tokens it must refuse.</summary>
+    public static string ForeignProviderKey()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return Convert.ToBase64String(key.ExportPkcs8PrivateKey());
     }
 
     public static string Receipt(string key, string transactionId, string productId, bool test = false, int state = 0, string? signWith = null)

@@ -36,6 +36,7 @@ public class FanOutTests
             "VomaSDK.trackEvent(eventName=level_up, parameters={\"level\":\"3\",\"boss\":\"True\"})",
             "ThinkingAnalytics.track(eventName=level_up, properties={\"level\":\"3\",\"boss\":\"True\"})",
             "FirebaseAnalytics.logEvent(name=level_up, parameters=[{\"level\":\"3\"},{\"boss\":\"True\"}])",
+            "Facebook.logAppEvent(logEvent=level_up, valueToSum=0, parameters={\"level\":\"3\",\"boss\":\"true\"})",
         }, CallsSince(world, mark));
     }
 
@@ -84,7 +85,7 @@ public class FanOutTests
         hub.TrackEvent("level_up", "{\"level\":3}");
 
         var reached = world.Journal.Entries.Where(e => e.Sequence > mark && e.Kind == SdkEntryKind.Call && e.Sdk != "FirebaseCrashlytics").ToList();
-        Assert.Equal(new[] { "Adjust", "AppsFlyer", "VomaSDK", "ThinkingAnalytics", "FirebaseAnalytics" }, reached.Select(e => e.Sdk));
+        Assert.Equal(new[] { "Adjust", "AppsFlyer", "VomaSDK", "ThinkingAnalytics", "FirebaseAnalytics", "Facebook" }, reached.Select(e => e.Sdk));
         Assert.Equal(sdk, Assert.Single(reached, e => e.Fault is not null).Sdk);
         Assert.True(world.Log.Contains(LogLevel.Warning, "Track(level_up) failed in"));
         // and the failure went to the crash reports

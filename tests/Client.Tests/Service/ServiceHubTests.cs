@@ -38,7 +38,7 @@ public class ServiceHubTests
                 firstCalls.Add(entry.Sdk);
             }
         }
-        Assert.Equal(new[] { "Adjust", "AppsFlyer", "VomaSDK", "ThinkingAnalytics", "Firebase", "UMP" }, firstCalls.Take(6));
+        Assert.Equal(new[] { "Adjust", "AppsFlyer", "VomaSDK", "ThinkingAnalytics", "Firebase", "Facebook", "RovoSDK", "UMP" }, firstCalls.Take(8));
         Assert.True(hub.ServiceUMP!.Initialise);
     }
 

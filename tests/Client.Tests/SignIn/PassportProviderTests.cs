@@ -1,90 +1,92 @@
 using Engine.Diagnostics;
 using Plinthar.Hub.Passport;
+using Plinthar.Service;
+using Sdk.Facebook;
 
 namespace Client.Tests.SignIn;
 
 public class PassportProviderTests
 {
-    private static readonly PassportLoginInfo Fay = new() { Id = "fay", Token = "fb-token" };
-
-    private static (SignInFixture F, FakeAdapter Adapter) Facebook()
+    private static SignInFixture Facebook()
     {
         var f = new SignInFixture();
-        var adapter = new FakeAdapter();
-        PassportFacebook.Instance.Adapter = adapter;
+        f.WithFacebook();
         f.Passport.Init();
-        return (f, adapter);
+        return f;
     }
+
+    private static int Dialogs(SignInFixture f) =>
+        f.Sdk.Journal.Of("Facebook").Count(e => e.ToString().Contains("logInWith", StringComparison.Ordinal));
 
     [Fact]
-    public void A_live_outside_login_gives_its_token_at_once_without_a_dialog()
+    public void A_live_token_of_the_sdk_gives_its_token_without_a_dialog()
     {
-        (SignInFixture f, FakeAdapter adapter) = Facebook();
-        using (f)
-        {
-            adapter.LoggedIn = true;
-            adapter.Info = Fay;
-            TokenData? got = null;
-            PassportFacebook.Instance.GetToken(t => got = t, null);
-            Assert.Equal("fb-token", got?.Token);
-            Assert.Equal(0, adapter.Dialogs);
-        }
+        using var f = Facebook();
+        var token = new FacebookAccessToken("kept-token", DateTime.UtcNow.AddDays(1), ["public_profile"], "fay");
+        SignInFixture.FB.RestoreToken(token);
+
+        TokenData? got = null;
+        PassportFacebook.Instance.GetToken(t => got = t, null);
+
+        Assert.Equal("kept-token", got?.Token);
+        Assert.Equal(0, Dialogs(f));
     }
 
-    public static TheoryData<string, PassportError, bool, string> DialogEndings => new()
+    public static TheoryData<string, FacebookLoginOutcome, bool, string> DialogEndings => new()
     {
-        { "success", PassportError.Ok, true, "token:fb-token" },
-        { "cancelled with a cancel callback", new PassportError(PassportError.UserCanceled, 0, "user canceled"), true, "cancel" },
-        { "cancelled without one", new PassportError(PassportError.UserCanceled, 0, "user canceled"), false, "token:" },
-        { "failed", new PassportError(8, -1, "channel"), true, "token:" },
+        { "continued", FacebookLoginOutcome.Continue, true, "token:signed" },
+        { "cancelled with a cancel callback", FacebookLoginOutcome.Cancel, true, "cancel" },
+        { "cancelled without one", FacebookLoginOutcome.Cancel, false, "token:" },
+        { "failed", FacebookLoginOutcome.Error, true, "token:" },
+        { "no result at all", FacebookLoginOutcome.NoResult, true, "token:" },
     };
 
     [Theory, MemberData(nameof(DialogEndings))]
-    public void A_dialog_ends_in_exactly_one_answer(string why, PassportError error, bool withCancel, string answer)
+    public void A_dialog_ends_in_exactly_one_answer(string why, FacebookLoginOutcome outcome, bool withCancel, string answer)
     {
-        (SignInFixture f, FakeAdapter adapter) = Facebook();
-        using (f)
-        {
-            var answers = new List<string>();
-            PassportFacebook.Instance.GetToken(t => answers.Add("token:" + t?.Token), withCancel ? () => answers.Add("cancel") : null);
-            Assert.Empty(answers);
-            adapter.LoginOver(error.IsSuccess ? Fay : null, error);
-            adapter.LoginOver(Fay, PassportError.Ok);                  // a late second result finds nobody waiting
-            Assert.True(answers.SequenceEqual([answer]), why);
-        }
+        using var f = Facebook();
+        SignInFixture.FB.ScriptedOutcome = outcome;
+        var answers = new List<string>();
+        PassportFacebook.Instance.GetToken(t => answers.Add("token:" + (t is null ? "" : t.Token!.Contains('.') ? "signed" : t.Token)), withCancel ? () => answers.Add("cancel") : null);
+        Assert.Empty(answers);
+
+        f.Frames(1);
+        // a late second result finds nobody waiting
+        ServiceHub.Instance.ServiceFacebook!.Login([1]);
+        f.Frames(1);
+
+        Assert.True(answers.SequenceEqual([answer]), why + ": " + string.Join(",", answers));
     }
 
     [Fact]
     public void Two_callers_before_the_first_result_each_get_an_answer()
     {
-        (SignInFixture f, FakeAdapter adapter) = Facebook();
-        using (f)
-        {
-            var answers = new List<string>();
-            PassportFacebook.Instance.GetToken(t => answers.Add("first:" + t?.Token), null);
-            PassportFacebook.Instance.GetToken(t => answers.Add("second:" + t?.Token), null);
-            Assert.Equal(["first:"], answers);                        // the displaced caller is not left waiting
-            adapter.LoginOver(Fay, PassportError.Ok);
-            Assert.Equal(["first:", "second:fb-token"], answers);
-            Assert.True(f.Log.Contains(LogLevel.Warning, "[Login-FB] a new request came before the earlier one's result"));
-        }
+        using var f = Facebook();
+        var answers = new List<string>();
+        PassportFacebook.Instance.GetToken(t => answers.Add("first:" + (t is null ? "" : "token")), null);
+        PassportFacebook.Instance.GetToken(t => answers.Add("second:" + (t is null ? "" : "token")), null);
+        Assert.Equal(["first:"], answers);                        // the displaced caller is not left waiting
+
+        f.Frames(1);
+
+        Assert.Equal(["first:", "second:token"], answers);
+        Assert.True(f.Log.Contains(LogLevel.Warning, "[Login-FB] a new request came before the earlier one's result"));
     }
 
     [Fact]
-    public void A_result_without_a_login_answers_a_waiting_token_request_with_none()
+    public void A_logout_result_answers_a_waiting_token_request_with_none()
     {
-        (SignInFixture f, FakeAdapter adapter) = Facebook();
-        using (f)
-        {
-            var answers = new List<string>();
-            PassportFacebook.Instance.GetToken(t => answers.Add("token:" + (t is null ? "none" : t.Token)), null);
-            adapter.LogoutOver(PassportError.Ok);
-            Assert.Equal(["token:none"], answers);
-        }
+        using var f = Facebook();
+        var answers = new List<string>();
+        PassportFacebook.Instance.GetToken(t => answers.Add("token:" + (t is null ? "none" : t.Token)), null);
+
+        ServiceHub.Instance.ServiceFacebook!.Logout();
+
+        Assert.Equal(["token:none"], answers);
     }
 
     [Fact]
-    public void Without_an_adapter_a_provider_answers_at_once_and_is_never_linked()
+    public void Without_a_facebook_adapter_a_provider_answers_at_once_and_is_never_linked()
     {
         using var f = new SignInFixture();
         f.Global.FacebookId = "fay";
@@ -97,6 +99,19 @@ public class PassportProviderTests
         f.Passport.UnBindApple((ok, text) => answers.Add($"unbind:{ok}:{text}"));
         Assert.Equal(["fb:", "apple:", "unbind:False:not supported"], answers);
         Assert.False(PassportFacebook.Instance.IsBind() || PassportApple.Instance.IsBind() || PassportApple.Instance.IsLogin());
+    }
+
+    [Fact]
+    public void With_the_hubs_facebook_adapter_facebook_is_supported_and_apple_never_is_here()
+    {
+        using var f = Facebook();
+        f.Global.FacebookId = "fay";
+        f.Global.AppleAccountId = "apple-1";
+
+        Assert.True(PassportFacebook.Instance.IsSupported());
+        Assert.True(PassportFacebook.Instance.IsBind());
+        Assert.False(PassportApple.Instance.IsSupported());
+        Assert.False(PassportApple.Instance.IsBind());
     }
 
     public static TheoryData<string, string?, string?, bool, bool> TokenChecks => new()
@@ -120,40 +135,37 @@ public class PassportProviderTests
     [Fact]
     public void A_linked_account_without_a_token_falls_back_to_the_device_and_a_cancel_sends_nothing()
     {
-        (SignInFixture f, FakeAdapter adapter) = Facebook();
-        using (f)
-        {
-            f.Global.FacebookId = "fay";
-            var answers = new List<string>();
-            f.Passport.Login(r => answers.Add("result:" + r), () => answers.Add("cancel"), "first login");
-            adapter.LoginOver(null, new PassportError(PassportError.UserCanceled, 0, "user canceled"));
-            Assert.Equal(["cancel"], answers);
-            Assert.Equal(LoginState.NO_LOGIN, f.Passport.LoginState);
+        using var f = Facebook();
+        f.Global.FacebookId = "fay";
+        var answers = new List<string>();
+        SignInFixture.FB.ScriptedOutcome = FacebookLoginOutcome.Cancel;
+        f.Passport.Login(r => answers.Add("result:" + r), () => answers.Add("cancel"), "first login");
+        f.Frames(1);
+        Assert.Equal(["cancel"], answers);
+        Assert.Equal(LoginState.NO_LOGIN, f.Passport.LoginState);
 
-            f.Passport.Login(r => answers.Add("result:" + r), () => answers.Add("cancel"), "first login");
-            adapter.LoginOver(null, new PassportError(8, -1, "channel"));
-            Assert.Equal(LoginState.LOCKED, f.Passport.LoginState);
-            Assert.True(f.Log.Contains(LogLevel.Info, "[Login] LoginToServer: first login(device)"));
-        }
+        SignInFixture.FB.ScriptedOutcome = FacebookLoginOutcome.Error;
+        f.Passport.Login(r => answers.Add("result:" + r), () => answers.Add("cancel"), "first login");
+        f.Frames(1);
+        Assert.Equal(LoginState.LOCKED, f.Passport.LoginState);
+        Assert.True(f.Log.Contains(LogLevel.Info, "[Login] LoginToServer: first login(device)"));
     }
 
     [Fact]
     public void Linking_an_account_already_linked_answers_at_once_and_unlinking_clears_it_on_this_device()
     {
-        (SignInFixture f, FakeAdapter adapter) = Facebook();
-        using (f)
-        {
-            f.Global.FacebookId = "fay";
-            f.Global.FacebookName = "Fay";
-            var answers = new List<string>();
-            f.Passport.BindFacebook(r => answers.Add("bind:" + r), () => answers.Add("cancel"));
-            Assert.Equal(["bind:True"], answers);
-            Assert.Equal(0, adapter.Dialogs);
+        using var f = Facebook();
+        f.Global.FacebookId = "fay";
+        f.Global.FacebookName = "Fay";
+        var answers = new List<string>();
+        f.Passport.BindFacebook(r => answers.Add("bind:" + r), () => answers.Add("cancel"));
+        Assert.Equal(["bind:True"], answers);
+        Assert.Equal(0, Dialogs(f));
 
-            f.Passport.UnBindFacebook((ok, text) => answers.Add($"unbind:{ok}"));
-            adapter.LogoutOver(PassportError.Ok);
-            Assert.Equal(["bind:True", "unbind:True"], answers);
-            Assert.Equal(("", ""), (f.Global.FacebookId, f.Global.FacebookName));
-        }
+        f.Passport.UnBindFacebook((ok, text) => answers.Add($"unbind:{ok}"));
+
+        Assert.Equal(["bind:True", "unbind:True"], answers);
+        Assert.Equal(("", ""), (f.Global.FacebookId, f.Global.FacebookName));
+        Assert.Contains("logOut()", f.Sdk.Journal.Of("Facebook").Select(e => e.ToString()[("Facebook".Length + 1)..]));
     }
 }

@@ -8,6 +8,12 @@ using Plinthar.Hub.Passport;
 using Plinthar.Hub.Profile;
 using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Hub.Server.Https;
+using Plinthar.Service;
+using Plinthar.Service.Config;
+using Plinthar.Service.Services.Facebook;
+using Sdk;
+using Sdk.Delivery;
+using Sdk.Facebook;
 
 namespace Client.Tests.SignIn;
 
@@ -38,6 +44,7 @@ internal sealed class SignInFixture : IDisposable
         });
         UtilsEncryption.Reset();
         ClearHubs();
+        Sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { Workers = SdkWorkerMode.Manual }));
         ProfileHub.Instance.Environment = Environment;
         ProfileHub.Instance.Init([new ProfileGlobal()]);
         PassportHub.Instance.Clock = () => Now;
@@ -52,6 +59,11 @@ internal sealed class SignInFixture : IDisposable
     }
 
     public MemoryPreferences Preferences { get; } = new();
+
+    public SdkHost Sdk { get; }
+
+    /// <summary>The Facebook SDK's stand-in, whose dialogs end as its scripted outcome on the next frame.</summary>
+    public static FacebookSdk FB => FacebookSdk.Instance;
 
     public EngineRuntime Runtime { get; }
 
@@ -69,6 +81,21 @@ internal sealed class SignInFixture : IDisposable
     public ProfileHub Profile => ProfileHub.Instance;
 
     public ProfileGlobal Global => ProfileHub.Instance.GetProfile<ProfileGlobal>()!;
+
+    /// <summary>
+    /// Gives the service hub a started Facebook adapter, as a configuration with a "Facebook" section does; its SDK
+    /// signs tokens with a key of the test's own.
+    /// </summary>
+    public ServiceFacebook WithFacebook()
+    {
+        var facebook = new ServiceFacebook();
+        facebook.Init(new ServiceConfigFacebook { name = "Facebook", appId = "fb-app", clientToken = "fb-client" });
+        ServiceHub.Instance.ServiceFacebook = facebook;
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        FB.UseSigningKey(Convert.ToBase64String(key.ExportPkcs8PrivateKey()));
+        Frames(1);
+        return facebook;
+    }
 
     public string Stored(string key) => UtilsEncryption.DecodeString(Preferences.GetString(key))!;
 
@@ -110,6 +137,7 @@ internal sealed class SignInFixture : IDisposable
         EngineLog.RemoveSink(Log);
         PlintharConfig.Install(null);
         UtilsEncryption.Reset();
+        SdkHost.Install(new SdkHost());
     }
 
     private static void ClearHubs()
@@ -119,5 +147,6 @@ internal sealed class SignInFixture : IDisposable
         PassportApple.ClearInstance();
         ProfileHub.ClearInstance();
         HttpsMsgHub.ClearInstance();
+        ServiceHub.ClearInstance();
     }
 }

@@ -1,50 +1,34 @@
-using Plinthar.Hub.Passport;
+using Sdk.Facebook;
 
 namespace EndToEnd.SignIn;
 
 /// <summary>
-/// The Facebook login of one person: the dialog succeeds at once with a token signed by the local backend's provider
-/// key, as the real service's token would be checked by the real backend.
+/// The Facebook login of one person on one device: the Facebook SDK's stand-in signs this person in with the local
+/// backend's provider key, the person answers every sheet at once, and the SDK's token stays on the device between
+/// app runs, as the real SDK keeps it.
 /// </summary>
-internal sealed class FakeFacebook : IPassportAdapter
+internal sealed class FakeFacebook
 {
-    private readonly PassportLoginInfo _info;
-    private bool _loggedIn;
-
-    public FakeFacebook(string signingKey, string subject, long expiresMs)
+    public FakeFacebook(string signingKey, string subject, TimeSpan lifetime)
     {
-        Token = StandIns.ProviderToken(signingKey, "facebook", subject, expiresMs, "Fay " + subject, subject + "@example.org");
-        _info = new PassportLoginInfo { Id = subject, Name = "", Token = Token };
+        SigningKey = signingKey;
+        Account = new FacebookTestAccount(subject, "Fay " + subject, subject + "@example.org");
+        Lifetime = lifetime;
     }
 
-    public event PassportResultCallback? OnLoginOver;
+    public string SigningKey { get; }
 
-    public event PassportResultCallback? OnLogoutOver;
+    public FacebookTestAccount Account { get; }
 
-    public event PassportResultCallback? OnReAuthAccessTokenOver;
+    public TimeSpan Lifetime { get; }
 
-    public string Name => "Facebook";
+    public ScriptedFacebookDialog Dialog { get; } = new();
 
-    public string Token { get; }
+    /// <summary>The SDK's token kept on the device, or null before the first sign-in.</summary>
+    public FacebookAccessToken? Kept { get; set; }
 
-    public int Dialogs { get; private set; }
+    /// <summary>The token the SDK holds (empty before a sign-in).</summary>
+    public string Token => Kept?.TokenString ?? "";
 
-    public bool CheckLoggedIn() => _loggedIn;
-
-    public PassportLoginInfo? GetUserInfo() => _loggedIn ? _info : null;
-
-    public void Login(int[] permissions)
-    {
-        Dialogs++;
-        _loggedIn = true;
-        OnLoginOver?.Invoke(Name, _info, PassportError.Ok);
-    }
-
-    public void Logout()
-    {
-        _loggedIn = false;
-        OnLogoutOver?.Invoke(Name, null, PassportError.Ok);
-    }
-
-    public void ReAuthToken(int[] permissions) => OnReAuthAccessTokenOver?.Invoke(Name, _info, PassportError.Ok);
+    public int Dialogs => Dialog.Shown;
 }

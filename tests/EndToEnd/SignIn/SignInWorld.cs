@@ -11,6 +11,11 @@ using Plinthar.Hub.Profile;
 using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Hub.Server.Https;
 using Plinthar.Protocol;
+using Plinthar.Service;
+using Plinthar.Service.Config;
+using Plinthar.Service.Services.Facebook;
+using Sdk;
+using Sdk.Facebook;
 
 namespace EndToEnd.SignIn;
 
@@ -117,9 +122,11 @@ internal sealed class SignInWorld : IAsyncDisposable
 
     public Device NewDevice(string name) => new(name);
 
-    /// <summary>A Facebook login for the person <paramref name="subject"/>, valid for a day of the backend's clock.</summary>
-    public FakeFacebook Facebook(string subject) =>
-        new(Backend.IdentitySigningKey, subject, (long)Clock.NowMs + (long)TimeSpan.FromDays(1).TotalMilliseconds);
+    /// <summary>The SDK stand-ins of the running app.</summary>
+    public static SdkHost Sdks => SdkHost.Current;
+
+    /// <summary>A Facebook login for the person <paramref name="subject"/>, whose tokens last a day of the backend's clock.</summary>
+    public FakeFacebook Facebook(string subject) => new(Backend.IdentitySigningKey!, subject, TimeSpan.FromDays(1));
 
     /// <summary>
     /// Starts the app on <paramref name="device"/>: a new runtime over its store, fresh hubs, the profile loaded and
@@ -138,7 +145,7 @@ internal sealed class SignInWorld : IAsyncDisposable
         new SceneObject("Hubs").AddComponent<HubDriver>();
         Running = device;
         ProfileHub.Instance.Init([new ProfileGlobal()]);
-        PassportFacebook.Instance.Adapter = device.Facebook;
+        UseFacebook(device.Facebook);
         PassportHub.Instance.Clock = () => Clock.NowMs;
         PassportHub.Instance.Init();
     }
@@ -241,9 +248,39 @@ internal sealed class SignInWorld : IAsyncDisposable
         await Backend.DisposeAsync();
     }
 
+    /// <summary>
+    /// The service hub's Facebook adapter over the SDK's stand-in, signed in as the device's person and holding the
+    /// token the SDK kept there; a device without a Facebook login has no adapter.
+    /// </summary>
+    private void UseFacebook(FakeFacebook? person)
+    {
+        ServiceHub.ClearInstance();
+        SdkHost.Install(new SdkHost(new SdkHostOptions { Workers = Sdk.Delivery.SdkWorkerMode.Manual }));
+        if (person is null)
+        {
+            return;
+        }
+        var sdk = FacebookSdk.Instance;
+        sdk.UtcClock = () => DateTimeOffset.FromUnixTimeMilliseconds((long)Clock.NowMs).UtcDateTime;
+        sdk.UseSigningKey(person.SigningKey);
+        sdk.Account = person.Account;
+        sdk.TokenLifetime = person.Lifetime;
+        sdk.Dialog = person.Dialog;
+        sdk.RestoreToken(person.Kept);
+        var facebook = new ServiceFacebook();
+        facebook.Init(new ServiceConfigFacebook { appId = "fb-app", clientToken = "fb-client" });
+        ServiceHub.Instance.ServiceFacebook = facebook;
+        _runtime!.Step(0f);
+    }
+
     /// <summary>Ends the running app: its hubs go and its runtime ends, its store stays with the device.</summary>
     private void ShutDown()
     {
+        if (Running?.Facebook is { } person)
+        {
+            person.Kept = FacebookSdk.Instance.CurrentAccessToken;
+        }
+        ServiceHub.ClearInstance();
         PassportHub.ClearInstance();
         PassportFacebook.ClearInstance();
         PassportApple.ClearInstance();

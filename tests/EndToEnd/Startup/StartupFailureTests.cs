@@ -7,6 +7,7 @@ using Plinthar.Hub.Profile;
 using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Hub.Server.Https;
 using Plinthar.Protocol;
+using Sdk.Facebook;
 
 namespace EndToEnd.Startup;
 
@@ -40,15 +41,18 @@ public class StartupFailureTests
         using var rig = new StartupRig();
         rig.FirstStartUp();
         ulong player = ProfileHub.Instance.PlayerId;
-        var facebook = new ProviderLogin(rig.Backend.IdentitySigningKey, "fay");
-        PassportFacebook.Instance.Adapter = facebook;
+        var facebook = new ScriptedFacebookDialog();
+        FacebookSdk.Instance.Dialog = facebook;
+        FacebookSdk.Instance.UseSigningKey(rig.Backend.IdentitySigningKey);
+        FacebookSdk.Instance.Account = new FacebookTestAccount("fay", "Fay", "fay@example.org");
         bool? bound = null;
         PassportHub.Instance.BindFacebook(ok => bound = ok, null);
         rig.StepUntil(() => bound is not null, "the link to Facebook");
         Assert.True(bound);
 
         // a restart with a new sign-in goes through the linked provider, whose dialog the player closes
-        facebook.SignOut();
+        // the provider's own session ends, as after the app was reinstalled: the next sign-in shows its dialog
+        FacebookSdk.Instance.LogOut();
         facebook.CancelNext = true;
         rig.Main!.Restart(true);
         rig.StepUntil(() => rig.Notices.Count == 1, "the retry notice");
@@ -67,7 +71,7 @@ public class StartupFailureTests
         rig.StepUntil(() => rig.Calls("Startup2") == 2 && rig.StartedUp, "the restarted scripts");
 
         Assert.Empty(rig.Notices);
-        Assert.Equal(3, facebook.Dialogs);   // the link, the closed dialog, the retry
+        Assert.Equal(3, facebook.Shown);   // the link, the closed dialog, the retry
         Assert.True(PassportHub.Instance.IsLogin);
         Assert.Equal(player, ProfileHub.Instance.PlayerId);
     }

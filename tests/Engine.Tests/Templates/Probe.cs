@@ -15,6 +15,7 @@ public sealed class Probe : Component
     public Image? barImage;
     public Sprite? icon;
     public List<string> words = new();
+    public char[] letters = [];
 
     public string? SeenAtAwake;
 

@@ -31,6 +31,13 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains("Windows/Nope", ex.Message);
     }
 
+    [Fact]
+    public void A_text_fills_a_character_buffer()
+    {
+        var root = TemplateInstantiator.Instantiate(SceneTemplate.Parse("Windows/Letters", "{\"components\":[{\"type\":\"Engine.Tests.Templates.Probe\",\"fields\":{\"letters\":\"  ab c\"}}]}"));
+        Assert.Equal("  ab c", new string(root.GetComponent<Probe>()!.letters));
+    }
+
     public static TheoryData<string, string> BadTemplates => new()
     {
         { "{\"components\":[{\"type\":\"NoSuchType\"}]}", "unknown component type 'NoSuchType'" },

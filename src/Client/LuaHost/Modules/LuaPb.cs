@@ -27,12 +27,25 @@ public static class LuaPb
     private static readonly Dictionary<string, EnumDescriptor> _enums = new(StringComparer.Ordinal);
     private static readonly HashSet<string> _builtin = new(StringComparer.Ordinal);
 
+    // compiled schemas whose descriptors are built when scripts first use the module, in the order registered
+    private static readonly Queue<Func<FileDescriptor>> _pending = new();
+
     /// <summary>Makes a compiled schema known to scripts; these types survive pb.clear().</summary>
     public static void Register(FileDescriptor file)
     {
         lock (Gate)
         {
+            BuildPending();
             Add(file, builtin: true);
+        }
+    }
+
+    /// <summary>The same for a schema whose descriptor is built only when a script first needs one.</summary>
+    public static void Register(Func<FileDescriptor> file)
+    {
+        lock (Gate)
+        {
+            _pending.Enqueue(file);
         }
     }
 
@@ -40,7 +53,17 @@ public static class LuaPb
     {
         lock (Gate)
         {
+            BuildPending();
             return _messages.TryGetValue(name.TrimStart('.'), out var descriptor) ? descriptor : null;
+        }
+    }
+
+    /// <summary>Builds the schemas registered for later, before anything reads or changes the known types.</summary>
+    private static void BuildPending()
+    {
+        while (_pending.Count > 0)
+        {
+            Add(_pending.Dequeue()(), builtin: true);
         }
     }
 
@@ -114,6 +137,8 @@ public static class LuaPb
             var files = FileDescriptor.BuildFromByteStrings(blobs);
             lock (Gate)
             {
+                // a loaded type replaces a built-in one of the same name, as if the built-ins had come first
+                BuildPending();
                 foreach (var file in files)
                 {
                     Add(file, builtin: false);
@@ -136,6 +161,7 @@ public static class LuaPb
     {
         lock (Gate)
         {
+            BuildPending();
             var loaded = new List<string>();
             foreach (var name in _messages.Keys)
             {
@@ -177,6 +203,7 @@ public static class LuaPb
         {
             lock (Gate)
             {
+                BuildPending();
                 _enums.TryGetValue(state.ToString(1, false).TrimStart('.'), out descriptor);
             }
         }

@@ -16,6 +16,8 @@ public sealed class PlintharSecrets
     public const string EncryptKey_Name = "EncryptKey";
     public const string ScriptKey_Name = "ScriptKey";
     public const string AssetKey_Name = "AssetKey";
+    public const string ProviderTokenPublicKey_Name = "ProviderTokenPublicKey";
+    public const string ProviderTokenPrivateKey_Name = "ProviderTokenPrivateKey";
 
     private static PlintharSecrets? _instance;
 
@@ -42,6 +44,12 @@ public sealed class PlintharSecrets
     public string? ScriptKey => Get(ScriptKey_Name);
 
     public string? AssetKey => Get(AssetKey_Name);
+
+    /// <summary>The public key (base64 SubjectPublicKeyInfo) the backend checks the sign-in providers' tokens with.</summary>
+    public string? ProviderTokenPublicKey => Get(ProviderTokenPublicKey_Name);
+
+    /// <summary>The private key (base64 PKCS#8) the desktop's provider stand-ins sign their tokens with; never the backend's.</summary>
+    public string? ProviderTokenPrivateKey => Get(ProviderTokenPrivateKey_Name);
 
     public string? Get(string name) => _values.TryGetValue(name, out var value) ? value : null;
 

@@ -8,6 +8,9 @@ public readonly struct EventOnDeeplinkActivated : IEvent
 {
     public const string PayloadKey = "DeepLinkPayload";
 
+    /// <summary>The longest link kept in the preferences store; the senders drop longer ones before they get here.</summary>
+    public const int MaxUriLength = 2048;
+
     public readonly string Uri;
     public readonly Dictionary<string, string>? QueryString;
 
@@ -16,7 +19,7 @@ public readonly struct EventOnDeeplinkActivated : IEvent
         Uri = uri;
         QueryString = UtilsString.ParseQueryString(uri);
         UtilsLog.L("DeepLink after ParseQueryString: " + uri);
-        Preferences.SetString(PayloadKey, uri);
+        Preferences.SetString(PayloadKey, uri.Length <= MaxUriLength ? uri : uri[..MaxUriLength]);
     }
 
     /// <summary>The value of a query parameter (names compare exactly), or the empty text.</summary>

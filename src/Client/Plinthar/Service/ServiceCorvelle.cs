@@ -39,10 +39,11 @@ public static class ServiceCorvelle
 
     public static string GetDeviceType() => AndroidDeviceType;
 
-    // the desktop has no Facebook app and no system notification switch: the answers are the platform's defaults
+    // the desktop has no Facebook app: the answer is the platform's default
     public static bool HasFbInstalled() => false;
 
-    public static bool IsSystemNotificationOn() => false;
+    /// <summary>Whether notifications reach the player: on the desktop, whether its notification service answered.</summary>
+    public static bool IsSystemNotificationOn() => Sdk.Notifications.LocalNotificationPlatform.Instance.HasDesktopPresenter;
 
     /// <summary>Opens nothing on the desktop: there is no Facebook app to hand the page to.</summary>
     public static void NavigateToFbPage(string facebookUrl, string pageId)

@@ -49,7 +49,7 @@ public class ServiceHub : Singleton<ServiceHub>
     public ServiceUMP? ServiceUMP;
 
     /// <summary>Never assigned: this build has no Apple adapter, so Apple sign-in finds none.</summary>
-    public ServiceBase? ServiceApple;
+    public Services.Apple.ServiceApple? ServiceApple;
 
     public ServiceDeepLink? ServiceDeepLink;
     public ServiceGooglePlay? ServiceGooglePlay;
@@ -144,6 +144,7 @@ public class ServiceHub : Singleton<ServiceHub>
             UtilsLog.L("ServiceHub After Create ServiceUMP");
             UpdateUserProperty("Client_Version", ServiceCorvelle.GetAppVersionName());
             UpdateUserProperty("Client_Build", ServiceCorvelle.GetAppVersionCode());
+            Engine.Net.HttpRequest.DefaultUserAgent = UtilsDevice.GetUserAgent();
         }
         finally
         {

@@ -1,14 +1,20 @@
 using Plinthar.Protocol;
+using Plinthar.Service;
+using Plinthar.Service.Base;
+using Sdk.Apple;
 
 namespace Plinthar.Hub.Passport;
 
 /// <summary>
-/// The Sign in with Apple provider: the identity token and authorisation code for the backend. This platform has no
-/// Apple sign-in, so nothing gives it an adapter and it is never supported here.
+/// The Sign in with Apple provider: the identity token and authorisation code for the backend. The plug-in does not
+/// support this platform and the service hub makes no Apple adapter, so it is never supported here.
 /// </summary>
 public sealed class PassportApple : PassportBase<PassportApple>
 {
     public override string GUID => "[Login-Apple]";
+
+    /// <summary>The service hub's Apple adapter, where the plug-in supports the platform.</summary>
+    protected override IServiceAuth? Adapter => AppleAuthPlugin.Instance.IsCurrentPlatformSupported ? ServiceHub.Instance.ServiceApple : null;
 
     protected override string? ProfileAccountId => ProfileGlobal?.AppleAccountId;
 
@@ -37,7 +43,7 @@ public sealed class PassportApple : PassportBase<PassportApple>
         request.AppleAuthCode = tokenData.Code;
     }
 
-    protected override TokenData MakeTokenData(PassportLoginInfo info) => new() { Token = info.TokenApple ?? "", Code = info.CodeApple ?? "" };
+    protected override TokenData MakeTokenData(ServiceLoginInfo info) => new() { Token = info.TokenApple ?? "", Code = info.CodeApple ?? "" };
 
     protected override void LogIsBind(bool bound, string? id) => L($"IsBind:{bound}, appleId:{id}");
 }

@@ -2,77 +2,52 @@ using Framework.Utilities;
 using Plinthar.Core;
 using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Protocol;
+using Plinthar.Service.Base;
 
 namespace Plinthar.Hub.Passport;
 
 /// <summary>
-/// Base of the sign-in providers: turns the outside login of one adapter into token data for the backend's sign-in
-/// and link calls. Holds the profile record, one waiting result callback, and a queue that brings work from other
-/// threads onto the main thread.
+/// Base of the sign-in providers: turns the outside login of one service adapter into token data for the backend's
+/// sign-in and link calls. Holds the profile record, one waiting result callback, and a queue that brings work from
+/// other threads onto the main thread. Its listeners sit on the adapter's listener lists while the adapter exists.
 /// </summary>
 public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, new()
 {
     private const int LockWaitMilliseconds = 200;
 
     /// <summary>The waiting caller is answered with this when a later request takes its place.</summary>
-    internal static readonly PassportError Displaced = new(PassportError.HasInProgress, 0, "a later request took the place of this one");
+    internal static ServiceErrorInfo Displaced() => new(ServiceError.HasInProgress, 0, "a later request took the place of this one");
 
     protected ProfileGlobal? ProfileGlobal;
 
     /// <summary>The one waiting result callback; the first result that arrives consumes it.</summary>
-    protected PassportResultCallback? Callback;
+    protected IServiceAuth.UserLoginCallback? Callback;
 
     private readonly ReaderWriterLockSlim _actionQueueLock = new(LockRecursionPolicy.SupportsRecursion);
     private readonly Queue<Action?> _callActionQueue = new();
-    private readonly PassportResultCallback _onLoginOver;
-    private readonly PassportResultCallback _onLogoutOver;
-    private readonly PassportResultCallback _onReAuthTokenOver;
-    private IPassportAdapter? _adapter;
+    private readonly IServiceAuth.UserLoginCallback _onLoginOver;
+    private readonly IServiceAuth.UserLoginCallback _onLogoutOver;
+    private readonly IServiceAuth.UserLoginCallback _onReAuthTokenOver;
+    private IServiceAuth? _listenedTo;
 
     protected PassportBase()
     {
         _onLoginOver = OnLoginOver;
         _onLogoutOver = OnLogoutOver;
         _onReAuthTokenOver = OnReAuthTokenOver;
+        Service();
     }
 
     /// <summary>Log tag of the provider.</summary>
     public abstract string GUID { get; }
 
-    /// <summary>
-    /// The outside sign-in this provider uses; none where the build or the device has no such service. Setting it
-    /// moves the provider's result listeners to the new adapter.
-    /// </summary>
-    public IPassportAdapter? Adapter
-    {
-        get => _adapter;
-        set
-        {
-            if (ReferenceEquals(_adapter, value))
-            {
-                return;
-            }
-            if (_adapter is not null)
-            {
-                _adapter.OnLoginOver -= _onLoginOver;
-                _adapter.OnLogoutOver -= _onLogoutOver;
-                _adapter.OnReAuthAccessTokenOver -= _onReAuthTokenOver;
-            }
-            _adapter = value;
-            if (value is not null)
-            {
-                value.OnLoginOver += _onLoginOver;
-                value.OnLogoutOver += _onLogoutOver;
-                if (ListensForReAuth)
-                {
-                    value.OnReAuthAccessTokenOver += _onReAuthTokenOver;
-                }
-            }
-        }
-    }
+    /// <summary>The service adapter this provider uses, or null where this build or device has none.</summary>
+    protected abstract IServiceAuth? Adapter { get; }
 
-    /// <summary>Whether the provider takes re-authorisation results from its adapter.</summary>
-    protected virtual bool ListensForReAuth => false;
+    /// <summary>Puts the re-authorisation listener on the adapter's list of that name, where the adapter has one.</summary>
+    protected virtual void ListenForReAuth(IServiceAuth adapter, IServiceAuth.UserLoginCallback listener, bool listen)
+    {
+    }
 
     /// <summary>The id of this provider's linked account in the profile.</summary>
     protected abstract string? ProfileAccountId { get; }
@@ -115,7 +90,7 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
     }
 
     /// <summary>The provider can work in this build on this device.</summary>
-    public virtual bool IsSupported() => _adapter is not null;
+    public virtual bool IsSupported() => Service() is not null;
 
     /// <summary>The token data is usable for a request.</summary>
     public abstract bool CheckTokenData(TokenData? tokenData);
@@ -140,7 +115,7 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
         {
             return false;
         }
-        bool loggedIn = _adapter!.CheckLoggedIn();
+        bool loggedIn = Service()!.CheckLoggedIn();
         L("IsLogin:" + loggedIn);
         return loggedIn;
     }
@@ -172,7 +147,7 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
         }
         if (IsLogin())
         {
-            PassportLoginInfo? info = GetUserInfo();
+            ServiceLoginInfo? info = GetUserInfo();
             if (info is null)
             {
                 E(EmptyTokenText);
@@ -187,9 +162,9 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
         Login((serviceName, info, error) =>
         {
             L($"GetToken4: plugInId:{serviceName}, userInfo:{info?.Id}, error:{error.ErrorNumber}");
-            if (!error.IsSuccess)
+            if (error.ErrorNumber != ServiceError.Success)
             {
-                if (error.ErrorNumber == PassportError.UserCanceled && cancelCallback is not null)
+                if (error.ErrorNumber == ServiceError.UserCanceled && cancelCallback is not null)
                 {
                     cancelCallback();
                     return;
@@ -211,17 +186,17 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
     }
 
     /// <summary>The adapter's current login info; starts a login first when there is no live one.</summary>
-    public PassportLoginInfo? GetUserInfo()
+    public ServiceLoginInfo? GetUserInfo()
     {
         if (!IsLogin())
         {
             Login(null);
         }
-        return _adapter?.GetUserInfo();
+        return Service()?.GetUserInfo();
     }
 
     /// <summary>The login info when already logged in; else starts the outside login, whose result goes to <paramref name="callback"/>.</summary>
-    public PassportLoginInfo? Login(PassportResultCallback? callback)
+    public ServiceLoginInfo? Login(IServiceAuth.UserLoginCallback? callback)
     {
         bool loggedIn = IsLogin();
         L("Login: " + (loggedIn ? "True" : "False"));
@@ -231,31 +206,31 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
         }
         if (!IsSupported())
         {
-            callback?.Invoke(GUID, null, new PassportError(PassportError.NotSupported, 0, "not supported"));
+            callback?.Invoke(GUID, null, new ServiceErrorInfo(ServiceError.NotSupported, 0, "not supported"));
             return null;
         }
         if (callback is not null)
         {
             SetCallback(callback);
         }
-        _adapter!.Login(LoginPermissions());
+        Service()!.Login(LoginPermissions());
         return null;
     }
 
     /// <summary>Logs out of the outside service; the result goes to <paramref name="callback"/>.</summary>
-    public void LogOut(PassportResultCallback? callback)
+    public void LogOut(IServiceAuth.UserLoginCallback? callback)
     {
         L("LogOut: " + (IsLogin() ? "True" : "False"));
         if (!IsSupported())
         {
-            callback?.Invoke(GUID, null, new PassportError(PassportError.NotSupported, 0, "not supported"));
+            callback?.Invoke(GUID, null, new ServiceErrorInfo(ServiceError.NotSupported, 0, "not supported"));
             return;
         }
         if (callback is not null)
         {
             SetCallback(callback);
         }
-        _adapter!.Logout();
+        Service()!.Logout();
     }
 
     /// <summary>Queues an action for the main thread's next drain; callable from any thread.</summary>
@@ -273,20 +248,47 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
     }
 
     /// <summary>Makes <paramref name="callback"/> the waiting one; a caller still waiting is answered at once with failure.</summary>
-    protected void SetCallback(PassportResultCallback callback)
+    protected void SetCallback(IServiceAuth.UserLoginCallback callback)
     {
-        PassportResultCallback? displaced = Callback;
+        IServiceAuth.UserLoginCallback? displaced = Callback;
         Callback = callback;
         if (displaced is not null)
         {
             LogHelper.W(GUID + " a new request came before the earlier one's result: the earlier caller is answered with failure");
-            displaced(GUID, null, Displaced);
+            displaced(GUID, null, Displaced());
         }
+    }
+
+    /// <summary>
+    /// The adapter in use, with this provider's listeners on its lists: they move when the service hub's adapter
+    /// changes (a new hub after a restart, or an adapter made after the provider).
+    /// </summary>
+    protected IServiceAuth? Service()
+    {
+        IServiceAuth? adapter = Adapter;
+        if (ReferenceEquals(adapter, _listenedTo))
+        {
+            return adapter;
+        }
+        if (_listenedTo is { } old)
+        {
+            old.OnLoginOver -= _onLoginOver;
+            old.OnLogoutOver -= _onLogoutOver;
+            ListenForReAuth(old, _onReAuthTokenOver, listen: false);
+        }
+        _listenedTo = adapter;
+        if (adapter is not null)
+        {
+            adapter.OnLoginOver += _onLoginOver;
+            adapter.OnLogoutOver += _onLogoutOver;
+            ListenForReAuth(adapter, _onReAuthTokenOver, listen: true);
+        }
+        return adapter;
     }
 
     protected abstract void FillRequest(SignInRequest request, TokenData tokenData);
 
-    protected abstract TokenData MakeTokenData(PassportLoginInfo info);
+    protected abstract TokenData MakeTokenData(ServiceLoginInfo info);
 
     /// <summary>The permission codes the adapter's login asks for.</summary>
     protected virtual int[] LoginPermissions() => [];
@@ -299,9 +301,9 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
 
     protected void E(string text) => LogHelper.E(GUID + " " + text);
 
-    private void OnLoginOver(string serviceName, PassportLoginInfo? loginInfo, PassportError error)
+    private void OnLoginOver(string serviceName, ServiceLoginInfo? loginInfo, ServiceErrorInfo error)
     {
-        if (!error.IsSuccess)
+        if (error.ErrorNumber != ServiceError.Success)
         {
             E("登录失败: " + error.ErrorMessage);
         }
@@ -312,9 +314,9 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
         Answer(serviceName, loginInfo, error);
     }
 
-    private void OnLogoutOver(string serviceName, PassportLoginInfo? loginInfo, PassportError error)
+    private void OnLogoutOver(string serviceName, ServiceLoginInfo? loginInfo, ServiceErrorInfo error)
     {
-        if (error.IsSuccess)
+        if (error.ErrorNumber == ServiceError.Success)
         {
             L("解绑成功");
         }
@@ -325,9 +327,9 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
         Answer(serviceName, loginInfo, error);
     }
 
-    private void OnReAuthTokenOver(string serviceName, PassportLoginInfo? loginInfo, PassportError error)
+    private void OnReAuthTokenOver(string serviceName, ServiceLoginInfo? loginInfo, ServiceErrorInfo error)
     {
-        if (error.IsSuccess)
+        if (error.ErrorNumber == ServiceError.Success)
         {
             L("ReAuth成功");
         }
@@ -338,9 +340,9 @@ public abstract class PassportBase<T> : Singleton<T> where T : PassportBase<T>, 
         Answer(serviceName, loginInfo, error);
     }
 
-    private void Answer(string serviceName, PassportLoginInfo? loginInfo, PassportError error)
+    private void Answer(string serviceName, ServiceLoginInfo? loginInfo, ServiceErrorInfo error)
     {
-        PassportResultCallback? callback = Callback;
+        IServiceAuth.UserLoginCallback? callback = Callback;
         if (callback is null)
         {
             return;

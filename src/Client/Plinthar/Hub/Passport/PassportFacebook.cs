@@ -2,6 +2,8 @@ using Engine;
 using Plinthar.Core;
 using Plinthar.Protocol;
 using Plinthar.Service;
+using Plinthar.Service.Base;
+using Plinthar.Service.Services.Facebook;
 
 namespace Plinthar.Hub.Passport;
 
@@ -13,7 +15,23 @@ public sealed class PassportFacebook : PassportBase<PassportFacebook>
 
     public override string GUID => "[Login-FB]";
 
-    protected override bool ListensForReAuth => true;
+    /// <summary>The service hub's Facebook adapter, made when the service configuration has a "Facebook" section.</summary>
+    protected override IServiceAuth? Adapter => ServiceHub.Instance.ServiceFacebook;
+
+    protected override void ListenForReAuth(IServiceAuth adapter, IServiceAuth.UserLoginCallback listener, bool listen)
+    {
+        if (adapter is ServiceFacebook facebook)
+        {
+            if (listen)
+            {
+                facebook.OnReAuthAccessTokenOver += listener;
+            }
+            else
+            {
+                facebook.OnReAuthAccessTokenOver -= listener;
+            }
+        }
+    }
 
     protected override string? ProfileAccountId => ProfileGlobal?.FacebookId;
 
@@ -65,7 +83,7 @@ public sealed class PassportFacebook : PassportBase<PassportFacebook>
             SetCallback((serviceName, info, error) =>
             {
                 L($"ReAuth plugInId {serviceName} userInfo {info?.Id} error {error.ErrorNumber}");
-                if (!error.IsSuccess || info is null)
+                if (error.ErrorNumber != ServiceError.Success || info is null)
                 {
                     E("ReAuth: " + error.ErrorMessage);
                     ServiceHub.Instance.TrackEvent("FacebookReAuthFailure", (string?)null);
@@ -79,14 +97,14 @@ public sealed class PassportFacebook : PassportBase<PassportFacebook>
             });
         }
         L("ReAuth3");
-        Adapter!.ReAuthToken(getPermissions());
+        ((ServiceFacebook)Service()!).ReAuthToken(getPermissions());
         L("ReAuth4");
         return true;
     }
 
     protected override void FillRequest(SignInRequest request, TokenData tokenData) => request.FbToken = tokenData.Token;
 
-    protected override TokenData MakeTokenData(PassportLoginInfo info) => new() { Token = info.Token };
+    protected override TokenData MakeTokenData(ServiceLoginInfo info) => new() { Token = info.Token ?? "" };
 
     protected override int[] LoginPermissions() => getPermissions();
 

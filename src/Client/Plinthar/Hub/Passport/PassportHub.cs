@@ -9,6 +9,7 @@ using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Hub.Server.Https;
 using Plinthar.Protocol;
 using Plinthar.Service;
+using Plinthar.Service.Base;
 
 namespace Plinthar.Hub.Passport;
 
@@ -366,13 +367,13 @@ public class PassportHub : Singleton<PassportHub>
         LogHub(PassportFacebook.Instance.GUID, "UnBindFacebook");
         PassportFacebook.Instance.LogOut((_, _, error) =>
         {
-            if (error.IsSuccess && _profileGlobal is { } profile)
+            if (error.ErrorNumber == ServiceError.Success && _profileGlobal is { } profile)
             {
                 profile.FacebookId = "";
                 profile.FacebookName = "";
                 profile.FacebookEmail = "";
             }
-            callback?.Invoke(error.IsSuccess, error.ErrorMessage ?? "");
+            callback?.Invoke(error.ErrorNumber == ServiceError.Success, error.ErrorMessage ?? "");
         });
     }
 
@@ -388,12 +389,12 @@ public class PassportHub : Singleton<PassportHub>
         }
         apple.LogOut((_, _, error) =>
         {
-            if (error.IsSuccess && _profileGlobal is { } profile)
+            if (error.ErrorNumber == ServiceError.Success && _profileGlobal is { } profile)
             {
                 profile.AppleAccountId = "";
                 profile.AppleEmail = "";
             }
-            callback?.Invoke(error.IsSuccess, error.ErrorMessage ?? "");
+            callback?.Invoke(error.ErrorNumber == ServiceError.Success, error.ErrorMessage ?? "");
         });
     }
 
@@ -635,6 +636,15 @@ public class PassportHub : Singleton<PassportHub>
         if (services.ServiceAppsFlyer is { } appsFlyer)
         {
             Guarded(() => appsFlyer.Track("af_login", ""));
+        }
+        string player = answer.PlayerId.ToString(CultureInfo.InvariantCulture);
+        if (services.ServiceThinkingAnalytics is { } analytics)
+        {
+            Guarded(() => analytics.SetUserId(player));
+        }
+        if (services.ServiceVomaSDK is { } voma)
+        {
+            Guarded(() => voma.SetUserId(player));
         }
         if (answer.IsNewPlayer && services.ServiceThinkingAnalytics is { } thinking)
         {
