@@ -241,6 +241,14 @@ public static class ScriptTypes
         Expose(typeof(World.Scripts.TileWorld.Building));
         Expose(typeof(World.Scripts.TileWorld.Tile), withDerived: true);
         Expose(typeof(World.Scripts.Data.StrongTimer));
+
+        // script utilities of landed parts: assets by path (with a Type overload of the generic load), time, pools, texts
+        Expose(typeof(Plinthar.Hub.Resource.ResourceMgr));
+        Expose(typeof(TimeHelper));
+        Expose(typeof(World.Scripts.Data.CommonScenePool));
+        Expose(typeof(Locale));
+        Expose(typeof(UIText));
+        Expose(typeof(Text3D));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
