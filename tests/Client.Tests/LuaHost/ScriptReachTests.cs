@@ -28,6 +28,18 @@ public class ScriptReachTests : IDisposable
         { "return Locale.IsSupport(SystemLanguage.English)", true },
         { "local t = SceneObject('t'):AddComponent(typeof(Text3D)) t:SetText('hi') return t.text", "hi" },
         { "local t = SceneObject('u'):AddComponent(typeof(UIText)) t.text = 'hello' return t.text", "hello" },
+        // backend calls: parameter records, result codes and the answers scripts read
+        { "local p = RankDataParam() return p.count == 50 and p.group_args.Count == 0 and p.rank_type == nil", true },
+        { "local p = ListRankRequestByTypeParam() p.GroupArgs = StringDictionary() p.GroupArgs:Add('league', 'gold') return p.GroupArgs['league']", "gold" },
+        { "local p = PlayerInfoParam() p.Name = 'Ann' return p.Name .. p.Avatar", "Ann0" },
+        { "return ListRankRequestParam().Count + RankDataParamById().Score + ListRankByIdRequestParam().Count", 0L },
+        { "return ErrorCode.Success == ErrorCode.Success and ErrorCode.Success ~= ErrorCode.NetworkError", true },
+        { "local r = ListRankResponse() r.RankList:Add(PlayerRankInfo()) r.RankList[0].Name = 'Ann' return r.RankList[0].Name .. r.RankList.Count", "Ann1" },
+        { "local i = PlayerRankInfo() local had = i.HasName i.Name = 'x' i:ClearName() return had == false and i.HasName == false", true },
+        { "local r = InviterStatusResponse() r.List:Add(InviterStatusResponse_Invitees()) return r.List[0].Status", 0L },
+        { "local a = ViewNewestRankByTypeResponse() a.RankId = 'w' local b = a:Clone() return b.RankId .. tostring(a:Equals(b))", "wtrue" },
+        { "return ListRankStarPlayersResponse().RankStarList.Count + RankStarData().StarPlayers.Count + ListRankByIdResponse().RankList.Count", 0L },
+        { "return UpdatePlayerInfoResponse():CalculateSize()", 0L },
     };
 
     [Theory, MemberData(nameof(Reach))]

@@ -249,6 +249,40 @@ public static class ScriptTypes
         Expose(typeof(Locale));
         Expose(typeof(UIText));
         Expose(typeof(Text3D));
+
+        // backend calls of the scripts: the facade, its parameter records, result codes and the answers scripts read
+        Expose(typeof(Scripts.APIHelper));
+        Expose(typeof(Scripts.ListRankRequestParam));
+        Expose(typeof(Scripts.ListRankByIdRequestParam));
+        Expose(typeof(Scripts.ListRankRequestByTypeParam));
+        Expose(typeof(Scripts.RankDataParam));
+        Expose(typeof(Scripts.RankDataParamById));
+        Expose(typeof(Scripts.PlayerInfoParam));
+        Expose(typeof(Dictionary<string, string>), "StringDictionary");
+        Expose(typeof(Plinthar.Protocol.ErrorCode));
+        Expose(typeof(Plinthar.Protocol.InviterStatusResponse));
+        Expose(typeof(Plinthar.Protocol.InviterStatusResponse.Types.Invitees), "InviterStatusResponse_Invitees");
+        Expose(typeof(Plinthar.Protocol.ListRankResponse));
+        Expose(typeof(Plinthar.Protocol.ListRankByIdResponse));
+        Expose(typeof(Plinthar.Protocol.ListRankStarPlayersResponse));
+        Expose(typeof(Plinthar.Protocol.PlayerRankInfo));
+        Expose(typeof(Plinthar.Protocol.RankStarData));
+        Expose(typeof(Plinthar.Protocol.ViewNewestRankByTypeResponse));
+        Expose(typeof(Plinthar.Protocol.UpdatePlayerInfoResponse));
+        Expose(typeof(Google.Protobuf.Collections.RepeatedField<Plinthar.Protocol.PlayerRankInfo>), "PlayerRankInfoList");
+        Expose(typeof(Google.Protobuf.Collections.RepeatedField<Plinthar.Protocol.RankStarData>), "RankStarDataList");
+        Expose(typeof(Google.Protobuf.Collections.RepeatedField<Plinthar.Protocol.InviterStatusResponse.Types.Invitees>), "InviteesList");
+        // the other answers the facade hands to scripts, readable too
+        Expose(typeof(Plinthar.Protocol.GetRewardsResponse));
+        Expose(typeof(Plinthar.Protocol.RewardInfo));
+        Expose(typeof(Plinthar.Protocol.RewardItem));
+        Expose(typeof(Google.Protobuf.Collections.RepeatedField<Plinthar.Protocol.RewardInfo>), "RewardInfoList");
+        Expose(typeof(Google.Protobuf.Collections.RepeatedField<Plinthar.Protocol.RewardItem>), "RewardItemList");
+        Expose(typeof(Plinthar.Protocol.ClaimRewardsResponse));
+        Expose(typeof(Plinthar.Protocol.LoadActivityConfigResponse));
+        Expose(typeof(Plinthar.Protocol.GetRankInfoResponse));
+        Expose(typeof(Plinthar.Protocol.UpdateRankScoreResponse));
+        Expose(typeof(Plinthar.Protocol.UpdateRankScoreByIdResponse));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
