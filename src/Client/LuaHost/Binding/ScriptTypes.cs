@@ -283,6 +283,9 @@ public static class ScriptTypes
         Expose(typeof(Plinthar.Protocol.GetRankInfoResponse));
         Expose(typeof(Plinthar.Protocol.UpdateRankScoreResponse));
         Expose(typeof(Plinthar.Protocol.UpdateRankScoreByIdResponse));
+
+        // the player's segment attributes (EngineHelper, above, holds the rest of the player and engine facade)
+        Expose(typeof(Scripts.UserAttribute));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>

@@ -1,0 +1,211 @@
+using System.Globalization;
+using Engine.Scene;
+using LuaHost;
+using Plinthar.Hub.Profile;
+using Plinthar.Hub.Profile.DataV2;
+using Scripts;
+
+namespace Client.Tests.Facade;
+
+/// <summary>The engine and player facade as scripts call it, from Lua chunks in a real environment.</summary>
+public class EngineHelperScriptTests : IDisposable
+{
+    private readonly HeadlessGame _game = new(withGameMain: false);
+    private readonly LuaEnv _env = new();
+
+    public void Dispose()
+    {
+        _env.Dispose();
+        _game.Dispose();
+        ProfileHub.ClearInstance();
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0f)]
+    [InlineData(1, 0, 90f)]
+    [InlineData(0, -1, 180f)]
+    [InlineData(-1, 0, 270f)]
+    [InlineData(0, 0, 180f)]
+    [InlineData(1, 1, 45f)]
+    [InlineData(-1, 1, 315f)]
+    public void The_angle_is_the_bearing_clockwise_from_up(int toX, int toY, float expected)
+    {
+        var angle = Convert.ToSingle(_env.DoString($"return EngineHelper.GetAngle(3, 4, {3 + toX}, {4 + toY})")[0], CultureInfo.InvariantCulture);
+
+        Assert.Equal(expected, angle, 3);
+    }
+
+    [Theory]
+    [InlineData("ab", 2)]
+    [InlineData("\u4e2d\u6587", 4)]        // two ideographs
+    [InlineData("\uff71", 1)]              // half-width katakana
+    [InlineData("\uff21", 2)]              // full-width Latin A
+    [InlineData("\U0001F600", 2)]          // one emoji: two surrogates of 1
+    [InlineData("\uac00 a", 4)]            // a Hangul syllable, a space, a letter
+    [InlineData("\u00a5\u2605", 3)]        // a special half-width symbol and an other-symbol star
+    [InlineData("", 0)]
+    public void The_word_count_is_the_width_in_half_width_units(string text, int expected)
+    {
+        _env.Lua["text"] = text;
+
+        Assert.Equal((long)expected, _env.DoString("return EngineHelper.GetStringWordCount(text)")[0]);
+    }
+
+    [Fact]
+    public void A_missing_string_counts_zero() =>
+        Assert.Equal(0L, _env.DoString("return EngineHelper.GetStringWordCount(nil)")[0]);
+
+    [Theory]
+    [InlineData(86_399_999L, 0L)]
+    [InlineData(86_400_000L, 1L)]
+    [InlineData(-1L, 0L)]
+    [InlineData(10L * 86_400_000L + 5, 10L)]
+    public void Days_are_whole_days_of_a_span_and_zero_when_negative(long span, long days) =>
+        Assert.Equal(days, _env.DoString($"return EngineHelper.GetDay({span})")[0]);
+
+    [Theory]
+    [InlineData("2024-03-01 12:00:00")]
+    [InlineData("03/01/2024 12:00:00")]            // month first, whatever the player's culture
+    [InlineData("2024-03-01T12:00:00Z")]
+    [InlineData("2024-03-01T20:00:00+08:00")]
+    [InlineData("2024-03-01T07:00:00-05:00")]
+    public void A_time_text_is_read_as_utc_and_moved_by_its_offset_whatever_the_culture(string text)
+    {
+        CultureInfo before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            _env.Lua["text"] = text;
+
+            Assert.Equal(1_709_294_400L, _env.DoString("return EngineHelper.ParseTime(text)")[0]);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void An_unreadable_time_text_is_a_script_error()
+    {
+        var result = _env.DoString("return pcall(EngineHelper.ParseTime, 'not a time')");
+
+        Assert.Equal(false, result[0]);
+        Assert.Contains("FormatException", (string)result[1]);
+    }
+
+    [Fact]
+    public void All_children_of_a_name_come_in_pre_order_and_the_parent_is_not_tested()
+    {
+        var results = _env.DoString("""
+            local function child(parent, name, tag)
+              local o = SceneObject(name) o.Transform:SetParent(parent.Transform) o.Tag = tag return o
+            end
+            local root = SceneObject("n")
+            local a = child(root, "n", "1")
+            child(a, "n", "2")
+            local b = child(a, "x", "-")
+            child(b, "n", "3")
+            child(root, "n", "4")
+            local found = EngineHelper.FindAllChildRecursively(root, "n")
+            local tags = ""
+            for i = 0, found.Length - 1 do tags = tags .. found[i].Tag end
+            local first = EngineHelper.FindChildRecursively(root, "x")
+            return tags, first.Name, EngineHelper.FindChildRecursively(root, "x/n").Tag,
+                   EngineHelper.FindAllChildRecursively(nil, "n").Length, EngineHelper.FindChildRecursively(root, "none") == nil
+            """);
+
+        Assert.Equal(new object?[] { "1234", "x", "3", 0L, true }, results);
+    }
+
+    [Fact]
+    public void Missing_and_destroyed_objects_answer_as_missing()
+    {
+        var results = _env.DoString("""
+            local o = SceneObject("gone")
+            local before = EngineHelper.IsSceneObjectNull(o)
+            SceneObject.DestroyImmediate(o)
+            return before, EngineHelper.IsSceneObjectNull(o), EngineHelper.IsObjectNull(nil),
+                   EngineHelper.GetOrAddComponent(o, typeof(Text)) == nil, EngineHelper.GetAnimationTime(nil, "idle")
+            """);
+
+        Assert.Equal(new object?[] { false, true, true, true, 0.5 }, results.Select(r => r is float f ? (double)f : r));
+    }
+
+    public static TheoryData<uint, string> Codes => new()
+    {
+        { 0u, "2" },
+        { 29u, "X" },
+        { 30u, "32" },
+        { 24_299_999u, "XXXXX" },
+        { 24_300_000u, "322222" },
+        { 2_147_483_647u, "4WD8EW9" },
+        { 2_147_483_648u, "4WD8EWA" },        // bit 31 set: the digits go on
+        { uint.MaxValue, "7UQETUH" },
+    };
+
+    [Theory, MemberData(nameof(Codes))]
+    public void An_id_is_written_in_base_30_with_the_display_digits(uint id, string code) =>
+        Assert.Equal(code, EngineHelper.ConvertInt2Chars(id));
+
+    [Theory]
+    [InlineData(0UL, "2Z", 6)]
+    [InlineData(30UL, "32Z", 6)]
+    [InlineData(24_299_999UL, "XXXXXZ", 6)]
+    [InlineData(24_300_000UL, "322222", 6)]
+    [InlineData(0x1_8000_0000UL, "4WD8EWA", 7)]     // only the low 32 bits count, bit 31 set among them
+    public void The_display_id_is_the_code_then_the_stop_and_random_filling_to_six(ulong playerId, string start, int length)
+    {
+        ProfileHub.Instance.Init([new ProfileGlobal { PlayerId = playerId }]);
+
+        var ids = _env.DoString("return EngineHelper.GetPlayerDisplayId(), EngineHelper.GetPlayerDisplayId()");
+
+        foreach (string id in ids.Cast<string>())
+        {
+            Assert.StartsWith(start, id);
+            Assert.Equal(length, id.Length);
+            Assert.DoesNotContain('Y', id);
+        }
+    }
+
+    [Fact]
+    public void Segment_attributes_answer_from_the_profile_and_unknown_names_give_empty_answers()
+    {
+        ProfileHub.Instance.Init([new ProfileGlobal()]);
+        var profile = ProfileHub.Instance.GetProfile<ProfileGlobal>()!;
+        ulong now = EngineHelper.GetTimestamp();
+        profile.InstalledAt = now - 3 * 86_400_000UL - 5000;
+        profile.FirstRevenueTime = profile.InstalledAt + 86_400_000UL;
+        profile.RevenueUSDCents = 499;
+        profile.RevenueCount = 2;
+        profile.Country = "DE";
+        profile.Marketing.Campaign = "spring";
+
+        var results = _env.DoString("""
+            return UserAttribute.GetAttributeInt("Paid"), UserAttribute.GetAttributeInt("Paid_Times"),
+                   UserAttribute.GetAttributeInt("Day_InstalledFromNow"), UserAttribute.GetAttributeInt("Day_PaidFirstFromInstalled"),
+                   UserAttribute.GetAttributeInt("Second_InstalledFromNow") >= 259205, UserAttribute.GetAttributeInt("nope"),
+                   UserAttribute.GetAttributeString("Campaign"), UserAttribute.GetAttributeString("CountryCode"),
+                   UserAttribute.GetAttributeString("DevicePlatform"), UserAttribute.GetAttributeString("nope")
+            """);
+        Assert.Equal(new object?[] { 499L, 2L, 3L, 1L, true, 0L, "spring", "DE", "android", "" }, results);
+
+        profile.InstalledAt = now + 86_400_000UL * 2;
+        Assert.Equal(0L, _env.DoString("return UserAttribute.GetAttributeInt('Day_InstalledFromNow')")[0]);
+    }
+
+    [Fact]
+    public void Profile_extensions_are_set_read_and_removed_from_scripts()
+    {
+        ProfileHub.Instance.Init([new ProfileGlobal()]);
+
+        var results = _env.DoString("""
+            local had = EngineHelper.ProfileExtensionsHasKey("skin")
+            EngineHelper.ProfileExtensionsSet("skin", "blue")
+            return had, EngineHelper.ProfileExtensionsGet("skin"), EngineHelper.ProfileExtensionsDelKey("skin"),
+                   EngineHelper.ProfileExtensionsDelKey("skin"), EngineHelper.ProfileExtensionsGet("skin"), EngineHelper.ProfileGetInConflict("skin")
+            """);
+
+        Assert.Equal(new object?[] { false, "blue", true, false, "", "" }, results);
+    }
+}
