@@ -51,6 +51,30 @@ public class EngineHelperScriptTests : IDisposable
         Assert.Equal((long)expected, _env.DoString("return EngineHelper.GetStringWordCount(text)")[0]);
     }
 
+    public static TheoryData<string, string> Emoji => new()
+    {
+        { "a\U0001F600b", "ab" },
+        { "1\uFE0F\u20E3 123 #", " 123 #" },                               // a keycap goes, plain digits stay
+        { "\U0001F468\u200D\U0001F469\u200D\U0001F467!", "!" },          // a joiner sequence goes whole
+        { "\U0001F44D\U0001F3FDok", "ok" },                                // with its skin tone
+        { "\U0001F1E9\U0001F1EA-\U0001F1EB\U0001F1F7", "-" },             // two flags
+        { "\u2764\uFE0F\u2601x", "x" },                                    // BMP emoji with and without a selector
+        { "\U0001FAD6tea", "tea" },                                        // the last one of the set
+        { "\U0001FAE0\U0001F979", "\U0001FAE0\U0001F979" },              // later emoji stay
+        { "\U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007Fz", "z" },   // a tag sequence
+        { "Ann \u4e2d\u6587", "Ann \u4e2d\u6587" },
+    };
+
+    [Theory, MemberData(nameof(Emoji))]
+    public void Emoji_up_to_version_13_are_found_and_removed_whole(string text, string without)
+    {
+        _env.Lua["text"] = text;
+
+        var results = _env.DoString("return EngineHelper.RemoveEmoji(text), EngineHelper.ContainsEmoji(text)");
+
+        Assert.Equal(new object?[] { without, text != without }, results);
+    }
+
     [Fact]
     public void A_missing_string_counts_zero() =>
         Assert.Equal(0L, _env.DoString("return EngineHelper.GetStringWordCount(nil)")[0]);
