@@ -72,8 +72,12 @@ public class EngineHelperScriptTests : IDisposable
 
         var results = _env.DoString("return EngineHelper.RemoveEmoji(text), EngineHelper.ContainsEmoji(text)");
 
-        Assert.Equal(new object?[] { without, text != without }, results);
+        // ordinal: joiners and selectors left behind must show
+        Assert.Equal(Units(without), Units((string)results[0]!));
+        Assert.Equal(text != without, results[1]);
     }
+
+    private static string Units(string s) => string.Join(' ', s.Select(c => ((int)c).ToString("X4", CultureInfo.InvariantCulture)));
 
     [Fact]
     public void A_missing_string_counts_zero() =>
