@@ -4,6 +4,7 @@ using LuaHost;
 using Plinthar.Hub.Profile;
 using Plinthar.Hub.Profile.DataV2;
 using Scripts;
+using World.Scripts.Data;
 
 namespace Client.Tests.Facade;
 
@@ -158,6 +159,78 @@ public class EngineHelperScriptTests : IDisposable
             """);
 
         Assert.Equal(new object?[] { false, true, true, true, 0.5 }, results.Select(r => r is float f ? (double)f : r));
+    }
+
+    [Theory]
+    [InlineData(2f, 0.28706f, 4.9f)]    // factor 2: half of the 98% mark after about 29% of the time
+    [InlineData(2f, 0.5f, 7.449f)]
+    [InlineData(1f, 0.5f, 5f)]          // factor 1: constant speed
+    [InlineData(2f, 0.99f, 9.9f)]       // past the mark: the raw rate
+    [InlineData(2f, 1f, 10f)]
+    public void The_eased_flight_runs_the_curve_on_the_default_timer(float factor, float elapsed, float x)
+    {
+        StrongTimer.Default.Clear();
+        _env.DoString($$"""
+            flyer = SceneObject("coin")
+            -- a straight curve with evenly spaced controls: the length fraction is x / 10
+            EngineHelper.Fly(Vector3(0, 0, 3), Vector3(20 / 3, 0, 0), Vector3(10 / 3, 0, 0), Vector3(10, 0, 7), flyer.Transform, 1.1, 0.25, function() landed = true end, {{factor.ToString(CultureInfo.InvariantCulture)}})
+            """);
+        StrongTimer.Default.Update(0.35f);     // the delay and the pop
+        StrongTimer.Default.Update(elapsed);
+
+        var position = (System.Numerics.Vector3)_env.DoString("return flyer.Transform.Position")[0]!;
+
+        Assert.Equal(x, position.X, 2);
+        Assert.Equal((0f, 0f), (position.Y, position.Z));
+        StrongTimer.Default.Clear();
+    }
+
+    [Fact]
+    public void The_eased_flight_pops_lands_with_its_callback_and_leaves_a_destroyed_object_alone()
+    {
+        StrongTimer.Default.Clear();
+        _env.DoString("""
+            flyer = SceneObject("coin")
+            EngineHelper.Fly(Vector3(0, 0, 0), Vector3(1, 0, 0), Vector3(2, 0, 0), Vector3(3, 0, 0), flyer.Transform, 0.6, 0, function() landed = true end, 2)
+            gone = SceneObject("gone")
+            EngineHelper.Fly(Vector3(0, 0, 0), Vector3(1, 0, 0), Vector3(2, 0, 0), Vector3(3, 0, 0), gone.Transform, 0.6, 0, nil, 2)
+            """);
+        var scale = (System.Numerics.Vector3)_env.DoString("return flyer.Transform.LocalScale")[0]!;
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 1), scale);
+        _env.DoString("SceneObject.DestroyImmediate(gone)");
+
+        for (int i = 0; i < 50; i++)
+        {
+            StrongTimer.Default.Update(1f / 60f);
+            _game.Runtime.Step(1f / 60f);
+        }
+
+        Assert.Equal(true, _env.Lua["landed"]);
+        Assert.Equal(3f, ((System.Numerics.Vector3)_env.DoString("return flyer.Transform.Position")[0]!).X, 3);
+        Assert.Equal(0f, ((System.Numerics.Vector3)_env.DoString("return gone.Transform.Position")[0]!).X);
+        StrongTimer.Default.Clear();
+    }
+
+    [Fact]
+    public void The_pop_and_fly_starts_at_once_keeps_the_start_z_and_lands_at_z_0()
+    {
+        _env.DoString("""
+            flyer = SceneObject("coin")
+            EngineHelper.Fly(Vector3(1, 2, 5), Vector3(6, 2, 9), 0, flyer.Transform, 0.5, 0, false, function() landed = true end)
+            """);
+        var startPosition = (System.Numerics.Vector3)_env.DoString("return flyer.Transform.Position")[0]!;
+        _game.Runtime.Step(0.1f);
+        var popping = (System.Numerics.Vector3)_env.DoString("return flyer.Transform.LocalScale")[0]!;
+        for (int i = 0; i < 60; i++)
+        {
+            _game.Runtime.Step(1f / 60f);
+        }
+
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 5), startPosition);
+        Assert.True(popping.X > 0.3f, $"the pop has not started: {popping}");
+        Assert.Equal(true, _env.Lua["landed"]);
+        var end = (System.Numerics.Vector3)_env.DoString("return flyer.Transform.Position")[0]!;
+        Assert.Equal((6f, 2f, 0f), (MathF.Round(end.X, 3), MathF.Round(end.Y, 3), end.Z));
     }
 
     public static TheoryData<uint, string> Codes => new()
