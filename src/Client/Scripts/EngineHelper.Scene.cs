@@ -192,6 +192,14 @@ public static partial class EngineHelper
     /// <summary>Sets the target frame rate (the desktop window has no separate vertical-sync switch here).</summary>
     public static void SetFps(int fps) => Application.targetFrameRate = fps;
 
+    /// <summary>
+    /// Switches the object's UI effect component on or off. This platform's UI toolkit has no effect component, so
+    /// no object carries one and nothing changes.
+    /// </summary>
+    public static void EnableUIEffect(SceneObject? gameObject, bool enable)
+    {
+    }
+
     /// <summary>Greys an image out with the grey material at the given brightness, or gives it back its own look.</summary>
     public static void UIImageGray(SceneObject? gameObject, bool gray, float brightness)
     {

@@ -40,6 +40,21 @@ public class ScriptReachTests : IDisposable
         { "local a = ViewNewestRankByTypeResponse() a.RankId = 'w' local b = a:Clone() return b.RankId .. tostring(a:Equals(b))", "wtrue" },
         { "return ListRankStarPlayersResponse().RankStarList.Count + RankStarData().StarPlayers.Count + ListRankByIdResponse().RankList.Count", 0L },
         { "return UpdatePlayerInfoResponse():CalculateSize()", 0L },
+        // the engine and player facade, the timer and the haptics vocabulary
+        { "local t = StrongTimer() local n = 0 t:Do(1, function(e, l) n = n + 1 end, nil, 0, false) t:Update(0.5) return n .. ' ' .. t.number", "1 1" },
+        { "local hit = false StrongTimer.Default:DelayCall(0.1, function() hit = true end) StrongTimer.Default:Update(0.2) return hit", true },
+        { "return ImpactTypes.Success ~= ImpactTypes.Failure and type(PlintharHelper.Impact_IsImpactSupported()) == 'boolean'", true },
+        { "return EngineHelper.S_IS_ANDROID and not EngineHelper.S_IS_IOS and not EngineHelper.S_IS_EDITOR", true },
+        { "local o = SceneObject('p') o:AddComponent(typeof(Text)) local c = SceneObject('c') c.Transform:SetParent(o.Transform) c:AddComponent(typeof(Text)) c:SetActive(false) return EngineHelper.GetComponentsInChildren(o, typeof(Text)).Length", 2L },
+        { "local o = SceneObject('g') local a = EngineHelper.GetOrAddComponent(o, typeof(Text)) return a == EngineHelper.GetOrAddComponent(o, typeof(Text)) and a == EngineHelper.GetComponent(o, typeof(Text))", true },
+        { "local o = SceneObject('i') local c = SceneObject('k') c.Transform:SetParent(o.Transform) return EngineHelper.Instantiate(o, nil).Transform:GetChild(0).SceneObject.Name", "k" },
+        { "local o = SceneObject('t') EngineHelper.TransformPositionXY(o.Transform, 3, 4) EngineHelper.TransformLocalScale(o.Transform, 2, 2, 1) return o.Transform.Position.Y + o.Transform.LocalScale.X", 6.0 },
+        { "return EngineHelper.TrimString('  a b  ') .. tostring(EngineHelper.StringStartsWith('abc', 'ab'))", "a btrue" },
+        { "return EngineHelper.IsHalfWidthSymbol(65) and EngineHelper.IsFullWidthSymbol(0xFF21) and not EngineHelper.IsHalfWidthSymbol(0x4E2D)", true },
+        { "return EngineHelper.GetTimestampTomorrow() > EngineHelper.GetTimestamp() and type(EngineHelper.IsServerTimeAvailiable()) == 'boolean'", true },
+        { "return EngineHelper.GetPlayerCountryLocal() ~= nil and EngineHelper.GetVersion() ~= nil and EngineHelper.ProfileVersion", "2" },
+        { "return UserAttribute.GetAttributeString('DevicePlatform') .. UserAttribute.GetAttributeInt('Paid')", "android0" },
+        { "local o = SceneObject('fx') local c = SceneObject('ps') c.Transform:SetParent(o.Transform) c:AddComponent(typeof(ParticleSystem)) EngineHelper.ActiveAllParticle(o.Transform, false) local off = c.ActiveSelf EngineHelper.ActiveAllParticle(o.Transform, true) return tostring(off) .. tostring(c.ActiveSelf)", "falsefalse" },
     };
 
     [Theory, MemberData(nameof(Reach))]
