@@ -5,5 +5,13 @@ namespace Bench;
 /// <summary>Runs the benchmarks named on the command line (BenchmarkDotNet's switcher).</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--world-pan")
+        {
+            return World.WorldPanBench.Run(args);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
