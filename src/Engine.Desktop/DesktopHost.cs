@@ -35,6 +35,8 @@ public sealed class DesktopHost : IDisposable
         _height = height;
     }
 
+    private RaylibAudioDevice? _audio;
+
     public RaylibRenderer Renderer { get; } = new();
 
     public bool IsOpen { get; private set; }
@@ -53,6 +55,9 @@ public sealed class DesktopHost : IDisposable
             {
                 throw new InvalidOperationException("the window could not be opened: " + reason + ".");
             }
+            // before the window exists: a window destroyed by another program, even while it opens, ends the loop
+            // instead of the process
+            X11Errors.Install();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
@@ -69,6 +74,8 @@ public sealed class DesktopHost : IDisposable
         _clock.Start();
         Raylib.SetWindowMinSize(320, 180);
         _runtime.Renderer = Renderer;
+        _audio = RaylibAudioDevice.TryOpen(out string noAudio);
+        Audio.AudioSystem.UseDevice(_runtime, _audio, noAudio);
         FeedPointer();
         FeedWindow();
     }
@@ -87,7 +94,7 @@ public sealed class DesktopHost : IDisposable
         int frames = 0;
         while (!_runtime.App.QuitRequested && (frameLimit <= 0 || frames < frameLimit))
         {
-            if (_quitAsked || Raylib.WindowShouldClose())
+            if (_quitAsked || X11Errors.WindowLost || Raylib.WindowShouldClose())
             {
                 break;
             }
@@ -126,6 +133,12 @@ public sealed class DesktopHost : IDisposable
             _runtime.Renderer = Rendering.NullRenderer.Instance;
         }
         Renderer.Dispose();
+        if (_audio is not null)
+        {
+            Audio.AudioSystem.UseDevice(_runtime, Audio.SilentAudioDevice.Instance);
+            _audio.Dispose();
+            _audio = null;
+        }
         Raylib.CloseWindow();
         IsOpen = false;
     }
@@ -140,7 +153,7 @@ public sealed class DesktopHost : IDisposable
             _runtime.Screen.SetSize(width, height);
         }
         _runtime.SetFocus(Raylib.IsWindowFocused());
-        bool overUI = _runtime.GetSystem<EventSystem>()?.IsPointerOverGameObject(-1) ?? false;
+        bool overUI = _runtime.GetSystem<EventSystem>()?.IsPointerOverUI(-1) ?? false;
         _mouse.BeforeFrame(_runtime.Pointer, overUI);
     }
 

@@ -60,6 +60,7 @@ internal static class DesktopServices
             // a person is there to answer the sheets; headless runs answer with the stand-ins' scripted choices
             ReviewManager.Instance.Dialog = new ReviewDialog();
             FacebookSdk.Instance.Dialog = new FacebookLoginDialog();
+            Sdk.Rovo.RovoSdk.Instance.Player = new Sdk.Rovo.TestAdOverlay();
         }
         UseProviderKey();
         if (options.DeepLink is { } link)

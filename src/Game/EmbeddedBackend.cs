@@ -1,5 +1,6 @@
 using Backend.Hosting;
 using Engine.Diagnostics;
+using Engine.Net;
 
 namespace Game;
 
@@ -52,6 +53,9 @@ public sealed class EmbeddedBackend : IDisposable
         {
             EngineLog.Warning($"no asset-server folder at {assets}: the asset update has nothing to check");
         }
+        // the first exchange over loopback runs cold code on both ends: one throwaway request (answered "not found")
+        // warms it, and opens the pooled connection, while the game makes its first frames
+        new HttpRequest("GET", backend.BaseUrl + "/") { Timeout = TimeSpan.FromSeconds(5) }.Send();
         return new EmbeddedBackend(backend) { AssetBaseUrl = serveAssets ? backend.AssetBaseUrl : null };
     }
 

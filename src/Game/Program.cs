@@ -43,12 +43,14 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        PlintharConfig.WarmReaders();
         var console = new ConsoleLogSink();
         EngineLog.AddSink(console);
         FileLogSink? file = null;
         EngineRuntime? runtime = null;
         DesktopHost? window = null;
         EmbeddedBackend? backend = null;
+        Task<EmbeddedBackend>? backendStarting = null;
         SdkHost? sdk = null;
         DeepLinkRelay? links = null;
         try
@@ -76,17 +78,18 @@ public static class Program
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
-            links = DesktopServices.Install(runtime, options, data);
             if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
             {
                 // with no frame limit, start-up would wait for ever on a dialog that no one can see
                 EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
                 return 1;
             }
-            if (!ChooseBackend(options, data, out backend))
+            // the local backend starts on a worker while the engine, the window and the first scene get ready
+            if (!ChooseBackend(options, data, out backendStarting))
             {
                 return 1;
             }
+            links = DesktopServices.Install(runtime, options, data);
 
             Action requestQuit;
             Func<int, int> loop;
@@ -136,12 +139,18 @@ public static class Program
                 runtime.AddSystem(bench);
             }
 
+            // the platform's advertising identifier is asked for before the first scene loads
+            UtilsAdId.BeforeSceneLoad();
             // the first scene: the service-event handler beside the entry component
             new SceneObject("PlintharEventProcess").AddComponent<PlintharEventProcess>();
             var main = new SceneObject("GameMain");
             main.SetActive(false);
             main.AddComponent<GameMain>().languages = SampleGame.Languages();
             main.SetActive(true);
+            if (backendStarting is not null && !AwaitBackend(backendStarting, data, out backend))
+            {
+                return 1;
+            }
             int frames = loop(options.Frames);
             EngineLog.Info($"quit after {frames} frames");
             if (bench is not null && bench.Result is null)
@@ -172,6 +181,8 @@ public static class Program
             runtime?.Quit();
             window?.Dispose();
             runtime?.Dispose();
+            // a backend still starting when the game stopped early is stopped once it is up
+            backend ??= backendStarting is { } pending && TryAwait(pending) is { } late ? late : null;
             backend?.Dispose();
             links?.Dispose();
             sdk?.Dispose();
@@ -189,7 +200,7 @@ public static class Program
     /// the local backend cannot start (the reason is logged). A broken configuration starts nothing; the entry
     /// component stops the game and says why.
     /// </summary>
-    private static bool ChooseBackend(LaunchOptions options, string data, out EmbeddedBackend? backend)
+    private static bool ChooseBackend(LaunchOptions options, string data, out Task<EmbeddedBackend>? backend)
     {
         backend = null;
         PlintharConfig config;
@@ -211,18 +222,40 @@ public static class Program
         {
             return true;
         }
+        string secret = config.APIServerSecret!;
+        string? providerKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
+        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, providerKey));
+        return true;
+    }
+
+    /// <summary>Waits for the local backend and points the client at it; false when it could not start (logged).</summary>
+    private static bool AwaitBackend(Task<EmbeddedBackend> starting, string data, out EmbeddedBackend? backend)
+    {
+        backend = null;
         try
         {
-            backend = EmbeddedBackend.Start(data, config.APIServerSecret!, AppContext.BaseDirectory, PlintharSecrets.Instance.ProviderTokenPublicKey);
+            backend = starting.GetAwaiter().GetResult();
         }
         catch (Exception ex)
         {
             EngineLog.Error("The local backend could not start: " + ex.Message + " (or name another one with --server URL)");
             return false;
         }
-        UseBackend(config, backend.BaseUrl, backend.AssetBaseUrl);
+        UseBackend(PlintharConfig.Instance, backend.BaseUrl, backend.AssetBaseUrl);
         EngineLog.Info($"backend: the local one at {backend.BaseUrl}, database in {Path.Combine(data, EmbeddedBackend.DatabaseFileName)}");
         return true;
+    }
+
+    private static EmbeddedBackend? TryAwait(Task<EmbeddedBackend> starting)
+    {
+        try
+        {
+            return starting.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
     }
 
     // the active backend's URL of the configuration and the resource server of the asset update

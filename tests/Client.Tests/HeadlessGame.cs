@@ -83,6 +83,11 @@ internal sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
+        // the host's environment goes with the game, also when a test failed before it released it
+        if (global::LuaHost.LuaCore.HaveInstance())
+        {
+            global::LuaHost.LuaCore.Instance.Release();
+        }
         Runtime.Dispose();
         EngineLog.RemoveSink(Log);
         Backend?.Dispose();

@@ -135,6 +135,27 @@ public class FailurePathTests
         Assert.Equal((1, 0), (server.Requests, elsewhere.Requests));
     }
 
+    [Fact]
+    public void A_request_with_an_empty_body_is_sent_without_one()
+    {
+        RawRequest? seen = null;
+        using var server = new RawReplyServer(request =>
+        {
+            seen = request;
+            return System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        });
+        using ClientWorld world = ClientWorld.ForServer(server.Url);
+
+        // a message with every field at its default serialises to no bytes
+        world.Call<LoadConfigResponse>(new LoadConfigRequest());
+
+        Assert.NotNull(seen);
+        Assert.True(seen!.Headers.ContainsKey("sr-h"));
+        Assert.Empty(seen.Body);
+        // no content: neither a type nor an empty content of one
+        Assert.False(seen.Headers.ContainsKey("Content-Type"), "an empty body was attached");
+    }
+
     public static TheoryData<string, string?, bool, int, string> AnswerEdges => new()
     {
         { "HTTP/1.1 304 Not Modified", "0;0;ok", true, 0, "" },          // read like a 200 answer

@@ -22,6 +22,27 @@ internal static class GameProcess
     /// <summary>Runs the game on the named display; null keeps this process's DISPLAY, empty runs it with none.</summary>
     public static (int ExitCode, string Output) RunOn(string? display, params string[] args)
     {
+        using var process = Start(display, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        return Finish(process, stdout, stderr);
+    }
+
+    /// <summary>The exit code and output of a game started with <see cref="Start"/>, once it ends (killed past the limit).</summary>
+    public static (int ExitCode, string Output) Finish(Process process, Task<string> stdout, Task<string> stderr)
+    {
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not end within {Limit.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the game on the named display and leaves it running; its output is redirected.</summary>
+    public static Process Start(string? display, params string[] args)
+    {
         Assert.True(File.Exists(AssemblyPath), $"the game is not built at {AssemblyPath}");
         var start = new ProcessStartInfo("dotnet")
         {
@@ -43,15 +64,6 @@ internal static class GameProcess
         {
             start.ArgumentList.Add(arg);
         }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not end within {Limit.TotalSeconds} s");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return Process.Start(start)!;
     }
 }

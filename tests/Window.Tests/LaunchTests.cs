@@ -92,6 +92,20 @@ public class LaunchTests
     }
 
     [Fact]
+    public void A_local_backend_that_cannot_start_ends_the_run_with_the_reason()
+    {
+        using var temp = new TempFolder();
+        // a folder where the database file belongs: the backend cannot open it
+        Directory.CreateDirectory(Path.Combine(GameData.PrivacyAccepted(temp.Path), "backend.db"));
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--until-started", "--data", temp.Path);
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("The local backend could not start", output);
+        Assert.DoesNotContain("[Lua] Application.Startup2", output);
+    }
+
+    [Fact]
     public void The_benchmark_prints_one_line_of_frame_time_and_allocation_after_start_up()
     {
         using var temp = new TempFolder();
@@ -154,5 +168,40 @@ public class LaunchTests
 
         Assert.True(exitCode == 0, output);
         Assert.Contains("quit after 2 frames", output);
+    }
+
+    [VirtualScreenFact]
+    public void A_window_destroyed_from_outside_ends_the_game_as_closing_it_does()
+    {
+        using var temp = new TempFolder();
+        using var screen = new VirtualScreen("-noreset");
+        using var game = GameProcess.Start(screen.Display, "--data", GameData.PrivacyAccepted(temp.Path), "--lang", "fr");
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        using var other = new X11Client(screen.Display);
+        // the window is destroyed once frames run in it (the log file tells), as a player's window manager would
+        string log = Path.Combine(temp.Path, "log.txt");
+        ulong window = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (window == 0 && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (File.Exists(log) && File.ReadAllText(log).Contains("Active Screen Resolution", StringComparison.Ordinal))
+            {
+                window = other.FindTopWindow("Plinthar");
+            }
+            if (window == 0)
+            {
+                Thread.Sleep(50);
+            }
+        }
+        Assert.True(window != 0, "the game's window never appeared");
+
+        other.Destroy(window);
+        var (exitCode, output) = GameProcess.Finish(game, stdout, stderr);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("the window was closed from outside", output);
+        Assert.Contains("quit after", output);
+        Assert.Contains("\"locale_region\"", File.ReadAllText(Path.Combine(temp.Path, "preferences.json")));
     }
 }

@@ -62,6 +62,7 @@ public static class BundlesCommand
     {
         var builder = new BundleBuilder(version);
         builder.AddFolder(Path.Combine(content, "Assets"));
+        AtlasFolders.Add(builder, Path.Combine(content, "Assets"));
         AddWorlds(builder, Path.Combine(content, "Worlds"));
         if (scripts is not null && Directory.Exists(scripts))
         {
@@ -74,6 +75,7 @@ public static class BundlesCommand
         if (overlay is not null)
         {
             builder.AddFolder(overlay);
+            AtlasFolders.Add(builder, overlay);
         }
         return builder;
     }

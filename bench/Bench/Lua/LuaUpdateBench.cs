@@ -1,11 +1,16 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using KeraLua;
 using LuaHost;
 using Plinthar.Service;
 
 namespace Bench.Lua;
 
-/// <summary>The per-frame call into the scripts: the environment's tick and the bound "Update"; it must not allocate.</summary>
+/// <summary>
+/// The per-frame call into the scripts (the environment's tick and the bound "Update", inside the time budget and the
+/// memory cap) beside its floor: a raw protected call of the same function through a registry reference on a bare
+/// state. It must not allocate.
+/// </summary>
 [MemoryDiagnoser]
 public class LuaUpdateBench
 {
@@ -22,6 +27,8 @@ public class LuaUpdateBench
 
     private LuaInstance _instance = null!;
     private IScriptSource _previous = null!;
+    private KeraLua.Lua _bare = null!;
+    private int _bareUpdate;
 
     [GlobalSetup]
     public void Setup()
@@ -37,6 +44,10 @@ public class LuaUpdateBench
         _instance.InitGame();
         _instance.Startup1();
         _instance.Startup2();
+
+        _bare = new KeraLua.Lua();
+        _bare.DoString("local frames = 0 return function() frames = frames + 1 end");
+        _bareUpdate = _bare.Ref(LuaRegistry.Index);
     }
 
     [GlobalCleanup]
@@ -44,6 +55,14 @@ public class LuaUpdateBench
     {
         _instance.Release();
         JSCLoader.Source = _previous;
+        _bare.Close();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RawProtectedCall()
+    {
+        _bare.RawGetInteger(LuaRegistry.Index, _bareUpdate);
+        _bare.PCall(0, 0, 0);
     }
 
     [Benchmark]

@@ -91,8 +91,8 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             throw new InvalidOperationException("The backend is already started.");
         }
 
-        _db = new BackendDatabase(_databasePath);
-        await _db.RunAsync(Seed, cancellation).ConfigureAwait(false);
+        // the database opens on a worker while the web host is built
+        Task<BackendDatabase> opening = Task.Run(() => OpenDatabaseAsync(cancellation), cancellation);
 
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -112,7 +112,22 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             builder.Logging.AddProvider(_options.LoggerProvider);
         }
 
-        WebApplication app = builder.Build();
+        WebApplication? built = null;
+        try
+        {
+            built = builder.Build();
+            _db = await opening.ConfigureAwait(false);
+        }
+        catch
+        {
+            if (built is not null)
+            {
+                await built.DisposeAsync().ConfigureAwait(false);
+            }
+            await DisposeOpenedAsync(opening).ConfigureAwait(false);
+            throw;
+        }
+        WebApplication app = built;
         ILogger log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend");
         var sessions = new SessionStore(_options.AccessTokenLifetime, _options.RefreshTokenLifetime);
         var calls = new CallTable(
@@ -160,6 +175,34 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         _baseUrl = address.TrimEnd('/');
         log.LogInformation("[Backend] listening on {Url}", _baseUrl);
         return _baseUrl;
+    }
+
+    private async Task<BackendDatabase> OpenDatabaseAsync(CancellationToken cancellation)
+    {
+        var db = new BackendDatabase(_databasePath);
+        try
+        {
+            await db.RunAsync(Seed, cancellation).ConfigureAwait(false);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Closes a database that opened although the start failed elsewhere.</summary>
+    private static async Task DisposeOpenedAsync(Task<BackendDatabase> opening)
+    {
+        try
+        {
+            (await opening.ConfigureAwait(false)).Dispose();
+        }
+        catch (Exception)
+        {
+            // the opening's own failure, if any, is not the one to report
+        }
     }
 
     /// <summary>Stops serving; calls held back by a delay fault are cut off.</summary>

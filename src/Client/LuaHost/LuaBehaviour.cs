@@ -13,6 +13,7 @@ public class LuaBehaviour : Component
 
     public LuaTable Init(LuaTable luaInst)
     {
+        var env = LuaEnv.Of(luaInst) ?? throw new ObjectDisposedException(nameof(luaInst), "the table's script environment is released");
         foreach (var member in injectionMembers)
         {
             if (string.IsNullOrEmpty(member.name) || member.valueType == EInjectionType.Default)
@@ -21,11 +22,12 @@ public class LuaBehaviour : Component
             }
             switch (member.valueType)
             {
+                // raw sets: a metamethod of the script's table must not run inside this C# call
                 case EInjectionType.Component:
-                    luaInst[member.name] = member.componentValue;
+                    env.RawSet(luaInst, member.name, member.componentValue);
                     break;
                 case EInjectionType.SceneObject:
-                    luaInst[member.name] = member.gameObjectValue;
+                    env.RawSet(luaInst, member.name, member.gameObjectValue);
                     break;
                 default:
                     throw new ArgumentOutOfRangeException(nameof(luaInst), member.valueType, "injection of " + member.name + " is not supported");
@@ -38,7 +40,7 @@ public class LuaBehaviour : Component
     /// <summary>Blanks the injected fields with the number 0; the table itself stays held.</summary>
     public void Release(LuaTable? luaInst)
     {
-        if (luaInst is null)
+        if (luaInst is null || LuaEnv.Of(luaInst) is not { } env)
         {
             return;
         }
@@ -46,7 +48,7 @@ public class LuaBehaviour : Component
         {
             if (!string.IsNullOrEmpty(member.name))
             {
-                luaInst[member.name] = 0L;
+                env.RawSet(luaInst, member.name, 0L);
             }
         }
     }

@@ -12,47 +12,80 @@ using LuaNativeFunction = KeraLua.LuaFunction;
 namespace LuaHost;
 
 /// <summary>
-/// One Lua environment: the interpreter (UTF-8 strings) with the binding layer, the guard over exposed types, the
-/// sandbox, the loaders that require consults and the built-in modules. Main thread only.
+/// One Lua environment: the interpreter (UTF-8 strings) with the script binding, the sandbox, the loaders that
+/// require consults and the built-in modules, held to a time budget per call from the engine and to a memory cap
+/// (<see cref="LuaLimits"/>). Main thread only.
 /// </summary>
 public sealed class LuaEnv : IDisposable
 {
     /// <summary>A loader: gets the module name, returns the file's bytes and sets the name to the file's path.</summary>
     public delegate byte[]? CustomLoader(ref string filepath);
 
-    private const string Handler = """
-        local traceback, slot = debug.traceback, {}
-        return function(e) slot[1] = traceback(nil, 2) return e end, slot
+    // a built-in module's functions return failures as values; the module table the script sees raises them
+    private const string ModuleWrapper = """
+        local pass = ...
+        local pairs, type = pairs, type
+        return function(opener)
+          return function(...)
+            local m = pass(opener(...))
+            for k, v in pairs(m) do
+              if type(v) == "function" then m[k] = function(...) return pass(v(...)) end end
+            end
+            return m
+          end
+        end
         """;
 
     private static readonly LuaNativeFunction PrintFunction = Print;
     private static readonly LuaNativeFunction LoadJsFunction = LoadJs;
+    private static readonly LuaNativeFunction HandlerFunction = Handler;
+
+    private static readonly ConcurrentDictionary<IntPtr, LuaEnv> Environments = new();
+    private static readonly System.Reflection.FieldInfo? InterpreterField =
+        typeof(LuaBase).GetField("_lua", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
 
     private readonly List<CustomLoader> _loaders = new();
     private readonly ConcurrentQueue<IDisposable> _releases = new();
+    private readonly ConcurrentQueue<int> _references = new();
+    private readonly int _thread = Environment.CurrentManagedThreadId;
     private NLua.Lua? _lua;
     private LuaState? _state;
     private GCHandle _self;
-    private GCHandle _binding;
+    private ScriptBinding? _binding;
+    private LuaMemory? _memory;
     private int _handlerRef;
-    private int _slotRef;
+    private int _moduleWrapperRef;
+    private string? _trace;
+    private int _pendingReleases;
+    private IntPtr _handle;
+    private IntPtr _handlerPointer;
 
     public LuaEnv()
     {
+        Budget = new ScriptBudget(LuaLimits.TimeBudget);
         _lua = new NLua.Lua();
         _state = _lua.State;
         _state.Encoding = Encoding.UTF8;
         _self = GCHandle.Alloc(this);
         try
         {
-            ScriptBinding.Install(_lua, _self, PrintFunction, LoadJsFunction, out _binding);
             var state = _state;
-            if (state.LoadBuffer(Encoding.UTF8.GetBytes(Handler), "handler", "t") != LuaStatus.OK || state.PCall(0, 2, 0) != LuaStatus.OK)
-            {
-                throw new InvalidOperationException("error handler set-up failed: " + state.ToString(-1, false));
-            }
-            _slotRef = state.Ref(LuaRegistry.Index);
+            _memory = LuaMemory.Install(state.Handle, LuaLimits.MemoryCap);
+            Environments[state.Handle] = this;
+            _binding = ScriptBinding.Install(this, _lua, PrintFunction, LoadJsFunction, GCHandle.ToIntPtr(_self));
+            state.PushLightUserData(GCHandle.ToIntPtr(_self));
+            state.PushCClosure(HandlerFunction, 1);
             _handlerRef = state.Ref(LuaRegistry.Index);
+            ScriptBinding.Check(state, state.LoadBuffer(Encoding.UTF8.GetBytes(ModuleWrapper), "modules", "t"));
+            state.RawGetInteger(LuaRegistry.Index, _binding.PassRef);
+            ScriptBinding.Check(state, state.PCall(1, 1, 0));
+            _moduleWrapperRef = state.Ref(LuaRegistry.Index);
+
+            // the message handler stays at the bottom of the main stack, so a call from the engine only pushes its function
+            _handle = state.Handle;
+            state.SetTop(0);
+            state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+            _handlerPointer = LuaNativeFast.ToCFunction(_handle, 1);
         }
         catch
         {
@@ -66,7 +99,18 @@ public sealed class LuaEnv : IDisposable
     /// <summary>The binding layer's interpreter, for code that converts values (tables, functions) itself.</summary>
     public NLua.Lua Lua => _lua ?? throw new ObjectDisposedException(nameof(LuaEnv));
 
+    /// <summary>Bytes the scripts' heap holds now.</summary>
+    public long MemoryUsed => _memory?.Used ?? 0;
+
     internal LuaState State => _state ?? throw new ObjectDisposedException(nameof(LuaEnv));
+
+    internal LuaMemory Memory => _memory!;
+
+    internal ScriptBudget Budget { get; }
+
+    internal ScriptBinding Binding => _binding!;
+
+    internal int GsubCallRef => _binding!.GsubCallRef;
 
     /// <summary>Adds a loader that require asks after the built-in modules, in the order added.</summary>
     public void AddLoader(CustomLoader loader)
@@ -75,14 +119,20 @@ public sealed class LuaEnv : IDisposable
         _loaders.Add(loader);
     }
 
-    /// <summary>Registers a native module that require finds by name (its opener returns the module's table).</summary>
+    /// <summary>
+    /// Registers a native module that require finds by name. Its opener returns the module's table; the opener and the
+    /// module's functions report failures with <see cref="ScriptFailure"/> values, which the script sees as errors.
+    /// </summary>
     public void AddBuildin(string name, LuaNativeFunction opener)
     {
         var state = State;
+        int top = state.GetTop();
         state.GetSubTable((int)LuaRegistry.Index, "_PRELOAD");
+        state.RawGetInteger(LuaRegistry.Index, _moduleWrapperRef);
         state.PushCFunction(opener);
+        ScriptBinding.Check(state, state.PCall(1, 1, 0));
         state.SetField(-2, name);
-        state.Pop(1);
+        state.SetTop(top);
     }
 
     /// <summary>Runs text (never a binary chunk) as a chunk of that name and returns what it returns.</summary>
@@ -97,7 +147,7 @@ public sealed class LuaEnv : IDisposable
             state.SetTop(top);
             throw compile;
         }
-        if (state.PCall(0, -1, top + 1) != LuaStatus.OK)
+        if (Call(state, 0, -1, top + 1) != LuaStatus.OK)
         {
             var error = ErrorAt(state, -1, withTrace: true);
             state.SetTop(top);
@@ -114,14 +164,14 @@ public sealed class LuaEnv : IDisposable
         return results;
     }
 
-    /// <summary>The table's field as a bound function, or null when the field is not a function.</summary>
+    /// <summary>The table's own field as a bound function (no metamethod runs), or null when it is not a function.</summary>
     public LuaCallable? GetCallable(LuaTable table, string name)
     {
         var state = State;
         int top = state.GetTop();
         _lua!.Push(table);
-        state.GetField(-1, name);
-        if (state.Type(-1) != LuaType.Function)
+        state.PushString(name);
+        if (state.RawGet(-2) != LuaType.Function)
         {
             state.SetTop(top);
             return null;
@@ -131,17 +181,51 @@ public sealed class LuaEnv : IDisposable
         return new LuaCallable(this, reference);
     }
 
+    /// <summary>Sets a field of a script table without running its metamethods.</summary>
+    internal void RawSet(LuaTable table, string name, object? value)
+    {
+        var state = State;
+        int top = state.GetTop();
+        _lua!.Push(table);
+        state.PushString(name);
+        _binding!.Push(state, value);
+        state.RawSet(-3);
+        state.SetTop(top);
+    }
+
     /// <summary>The per-frame housekeeping: releases the Lua references that C# owners gave up since the last tick.</summary>
     public void Tick()
     {
+        if (Volatile.Read(ref _pendingReleases) == 0)
+        {
+            return;
+        }
+        Interlocked.Exchange(ref _pendingReleases, 0);
         while (_releases.TryDequeue(out var reference))
         {
             reference.Dispose();
         }
+        while (_references.TryDequeue(out int reference))
+        {
+            _state?.Unref(LuaRegistry.Index, reference);
+        }
     }
 
     /// <summary>Hands a Lua reference back; it is released on the next tick, on the main thread.</summary>
-    public void ReleaseLater(IDisposable reference) => _releases.Enqueue(reference);
+    public void ReleaseLater(IDisposable reference)
+    {
+        _releases.Enqueue(reference);
+        Interlocked.Increment(ref _pendingReleases);
+    }
+
+    internal void ReleaseReferenceLater(int reference)
+    {
+        if (_lua is not null)
+        {
+            _references.Enqueue(reference);
+            Interlocked.Increment(ref _pendingReleases);
+        }
+    }
 
     /// <summary>A full collection of the environment's unreferenced Lua objects.</summary>
     public void FullGc()
@@ -159,15 +243,19 @@ public sealed class LuaEnv : IDisposable
             return;
         }
         var lua = _lua;
+        if (_state is not null)
+        {
+            Environments.TryRemove(_state.Handle, out _);
+        }
         _lua = null;
         _state = null;
         _releases.Clear();
+        _references.Clear();
         _loaders.Clear();
         lua.Dispose();
-        if (_binding.IsAllocated)
-        {
-            _binding.Free();
-        }
+        _memory?.Dispose();
+        _memory = null;
+        _binding?.Release();
         if (_self.IsAllocated)
         {
             _self.Free();
@@ -177,20 +265,100 @@ public sealed class LuaEnv : IDisposable
     internal void Invoke(int reference, int argumentCount, bool argument)
     {
         var state = _state!;
-        int top = state.GetTop();
-        state.RawGetInteger(LuaRegistry.Index, _handlerRef);
-        state.RawGetInteger(LuaRegistry.Index, reference);
+        IntPtr handle = _handle;
+        int handler = 1;
+        int top = -1;
+        // inside a call from a script the stack's bottom belongs to the calling C function: push the handler there
+        if (Budget.InCall || LuaNativeFast.ToCFunction(handle, 1) != _handlerPointer)
+        {
+            top = state.GetTop();
+            state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+            handler = top + 1;
+        }
+        LuaNativeFast.RawGetI(handle, LuaNativeFast.RegistryIndex, reference);
         if (argumentCount == 1)
         {
-            state.PushBoolean(argument);
+            LuaNativeFast.PushBoolean(handle, argument ? 1 : 0);
         }
-        if (state.PCall(argumentCount, 0, top + 1) != LuaStatus.OK)
+        if (Call(state, argumentCount, 0, handler) != LuaStatus.OK)
+        {
+            var error = ErrorAt(state, -1, withTrace: true);
+            if (top >= 0)
+            {
+                state.SetTop(top);
+            }
+            else
+            {
+                state.Pop(1);
+            }
+            throw error;
+        }
+        if (top >= 0)
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>Calls a held Lua function for a C# delegate; null after a release (the call does nothing then).</summary>
+    internal object? CallReference(int reference, object?[] args, Type? returns)
+    {
+        if (_lua is null)
+        {
+            return null;
+        }
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            throw new InvalidOperationException("a script callback was called off the main thread");
+        }
+        var state = _state!;
+        int top = state.GetTop();
+        state.CheckStack(args.Length + 4);
+        state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        state.RawGetInteger(LuaRegistry.Index, reference);
+        foreach (var argument in args)
+        {
+            _binding!.Push(state, argument);
+        }
+        if (Call(state, args.Length, returns is null ? 0 : 1, top + 1) != LuaStatus.OK)
         {
             var error = ErrorAt(state, -1, withTrace: true);
             state.SetTop(top);
             throw error;
         }
+        object? result = null;
+        if (returns is not null)
+        {
+            int at = state.GetTop();
+            result = _binding!.Score(state, at, returns) > 0 ? _binding.Convert(state, at, returns) : null;
+        }
         state.SetTop(top);
+        return result;
+    }
+
+    /// <summary>
+    /// A protected call made from C# code that a script called (the function and its arguments on top of the stack):
+    /// null on success with the results on the stack, else the error's message with the stack as it was.
+    /// </summary>
+    internal string? ProtectedCall(int arguments, int results)
+    {
+        var state = _state!;
+        int saved = _memory!.SuspendManaged();
+        LuaStatus status;
+        try
+        {
+            status = state.PCall(arguments, results, 0);
+        }
+        finally
+        {
+            _memory.ResumeManaged(saved);
+        }
+        if (status == LuaStatus.OK)
+        {
+            return null;
+        }
+        string message = state.Type(-1) == LuaType.String ? state.ToString(-1, false) : "error object is a " + state.TypeName(state.Type(-1)) + " value";
+        state.Pop(1);
+        return message;
     }
 
     internal void Unref(int reference)
@@ -198,18 +366,51 @@ public sealed class LuaEnv : IDisposable
         _state?.Unref(LuaRegistry.Index, reference);
     }
 
+    /// <summary>Every call from the engine into the scripts: protected, inside the memory cap and the time budget.</summary>
+    private LuaStatus Call(LuaState state, int arguments, int results, int handler)
+    {
+        Budget.Enter();
+        int saved = _memory!.SuspendManaged();
+        LuaStatus status;
+        try
+        {
+            status = state.PCall(arguments, results, handler);
+        }
+        finally
+        {
+            _memory.ResumeManaged(saved);
+            if (Budget.Leave())
+            {
+                Rearm(state);
+            }
+        }
+        return status;
+    }
+
+    /// <summary>After a call ran over its budget the hook checks every instruction; this puts it back to its pace.</summary>
+    private void Rearm(LuaState state)
+    {
+        int top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, _binding!.RearmRef);
+        int saved = _memory!.SuspendManaged();
+        try
+        {
+            state.PCall(0, 0, 0);
+        }
+        finally
+        {
+            _memory.ResumeManaged(saved);
+        }
+        state.SetTop(top);
+    }
+
     private LuaScriptError ErrorAt(LuaState state, int index, bool withTrace)
     {
         string? trace = null;
         if (withTrace)
         {
-            state.RawGetInteger(LuaRegistry.Index, _slotRef);
-            state.RawGetInteger(-1, 1);
-            trace = state.ToString(-1, false);
-            state.Pop(1);
-            state.PushNil();
-            state.RawSetInteger(-2, 1);
-            state.Pop(1);
+            trace = _trace;
+            _trace = null;
         }
         if (state.Type(index) == LuaType.String)
         {
@@ -220,7 +421,6 @@ public sealed class LuaEnv : IDisposable
         if (error is LuaScriptException wrapped)
         {
             var inner = wrapped.InnerException;
-            // a C# exception raised inside a call from Lua: its own message, where in the script it happened
             return inner is not null
                 ? new LuaScriptError(wrapped.Source + inner.GetType().Name + ": " + inner.Message, trace, inner)
                 : new LuaScriptError(wrapped.Message, trace, wrapped);
@@ -228,19 +428,65 @@ public sealed class LuaEnv : IDisposable
         return new LuaScriptError(error?.ToString() ?? "error object is nil", trace);
     }
 
+    /// <summary>The environment a state (or one of its coroutines) belongs to.</summary>
+    internal static LuaEnv? Of(LuaState state) =>
+        Environments.TryGetValue((state.MainThread ?? state).Handle, out var env) ? env : null;
+
+    /// <summary>The environment a table (or function) of the binding layer lives in; null once it is released.</summary>
+    internal static LuaEnv? Of(LuaBase value) =>
+        InterpreterField?.GetValue(value) is NLua.Lua { State: { } state } ? Of(state) : null;
+
+    private static LuaEnv Owner(LuaState state) => (LuaEnv)GCHandle.FromIntPtr(state.ToUserData(LuaState.UpValueIndex(1))).Target!;
+
+    /// <summary>The message handler of the host's protected calls: keeps the traceback where the error was raised.</summary>
+    private static int Handler(IntPtr pointer)
+    {
+        var state = LuaState.FromIntPtr(pointer);
+        try
+        {
+            var env = Owner(state);
+            env._memory!.EnterManaged();
+            try
+            {
+                state.Traceback(state, 1);
+                env._trace = state.ToString(-1, false);
+            }
+            finally
+            {
+                env._memory.LeaveManaged();
+            }
+        }
+        catch (Exception)
+        {
+            // the error itself still reaches the caller
+        }
+        state.SetTop(1);
+        return 1;
+    }
+
     private static int Print(IntPtr pointer)
     {
         var state = LuaState.FromIntPtr(pointer);
-        EngineLog.Info("[Lua] " + state.ToString(1, false));
+        try
+        {
+            EngineLog.Info("[Lua] " + state.ToString(1, false));
+        }
+        catch (Exception)
+        {
+            // the log is not the script's concern
+        }
         return 0;
     }
 
     private static int LoadJs(IntPtr pointer)
     {
         var state = LuaState.FromIntPtr(pointer);
+        LuaEnv? owner = null;
         try
         {
-            var env = (LuaEnv)GCHandle.FromIntPtr(state.ToUserData(LuaState.UpValueIndex(1))).Target!;
+            var env = Owner(state);
+            owner = env;
+            env._memory!.EnterManaged();
             string name = state.ToString(1, false) ?? "";
             foreach (var loader in env._loaders)
             {
@@ -261,6 +507,10 @@ public sealed class LuaEnv : IDisposable
             state.PushNil();
             state.PushString("the script loader failed: " + ex.Message);
             return 2;
+        }
+        finally
+        {
+            owner?._memory?.LeaveManaged();
         }
     }
 }

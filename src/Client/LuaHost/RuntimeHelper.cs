@@ -1,3 +1,4 @@
+using Engine.Assets.Bundles;
 using Engine.Diagnostics;
 using Framework.Utilities;
 using Plinthar.Core;
@@ -38,7 +39,7 @@ public static class RuntimeHelper
 
     private static void InstallFrameworkKeys(PlintharSecrets secrets)
     {
-        // the asset text key waits for the asset-bundle manager that reads it
+        AssetBundleManager.TextKey = secrets.AssetKey;
         try
         {
             var config = PlintharConfig.Instance;

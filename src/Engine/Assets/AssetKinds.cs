@@ -23,7 +23,7 @@ public static class AssetKinds
     [
         typeof(TextAsset), typeof(Texture), typeof(SceneTemplate), typeof(FontAsset), typeof(AudioClip),
         typeof(Material), typeof(AnimatorController), typeof(SkeletonDataAsset),
-        typeof(Animation.AnimationClip),
+        typeof(Animation.AnimationClip), typeof(SpriteRegion),
     ];
 
     /// <summary>The name a manifest gives a stored kind.</summary>
@@ -49,8 +49,8 @@ public static class AssetKinds
         {
             return true;
         }
-        // a picture is also a sprite covering the whole picture
-        return stored == typeof(Texture) && requested == typeof(Sprite);
+        // a picture is also a sprite covering the whole picture; a region of an atlas page is a sprite of the page
+        return (stored == typeof(Texture) || stored == typeof(SpriteRegion)) && requested == typeof(Sprite);
     }
 
     public static Asset Create(Type stored, Type requested, string path, byte[] bytes)
@@ -85,6 +85,10 @@ public static class AssetKinds
         else if (stored == typeof(SkeletonDataAsset))
         {
             asset = new SkeletonDataAsset(bytes);
+        }
+        else if (stored == typeof(SpriteRegion))
+        {
+            asset = SpriteRegion.Parse(bytes);
         }
         else if (stored == typeof(Animation.AnimationClip))
         {

@@ -18,6 +18,9 @@ public abstract class BaseRaycaster : Component
     /// <summary>Then higher values of this come first.</summary>
     public virtual int renderOrderPriority => int.MinValue;
 
+    /// <summary>Whether this raycaster's hits come after those of every raycaster that does not (world hits after the UI's).</summary>
+    internal virtual bool SortsAfterGraphics => false;
+
     private long _calls;
 
     /// <summary>

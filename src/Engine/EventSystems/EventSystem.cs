@@ -88,6 +88,11 @@ public sealed class EventSystem : IEngineSystem
     public bool IsPointerOverGameObject(int pointerId = -1) =>
         TryGetPointerData(pointerId, out var data) && SceneObject.IsLive(data.pointerEnter);
 
+    /// <summary>Whether the pointer is over a UI object: a hit of a graphic raycaster, not of the world's colliders.</summary>
+    public bool IsPointerOverUI(int pointerId = -1) =>
+        TryGetPointerData(pointerId, out var data) && SceneObject.IsLive(data.pointerEnter)
+        && data.pointerCurrentRaycast.module is { SortsAfterGraphics: false };
+
     /// <summary>Every hit at the pointer's position from every raycaster, front first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
@@ -500,7 +505,7 @@ public sealed class EventSystem : IEngineSystem
         return null;
     }
 
-    /// <summary>Front first: camera depth, then raycaster priorities, sorting layer and order, depth, distance, report order.</summary>
+    /// <summary>Front first: UI before world raycasters, camera depth, then raycaster priorities, sorting layer and order, depth, distance, report order.</summary>
     private sealed class RaycastComparer : IComparer<RaycastResult>
     {
         public int Compare(RaycastResult a, RaycastResult b)
@@ -509,6 +514,10 @@ public sealed class EventSystem : IEngineSystem
             var mb = b.module;
             if (ma is not null && mb is not null && !ReferenceEquals(ma, mb))
             {
+                if (ma.SortsAfterGraphics != mb.SortsAfterGraphics)
+                {
+                    return ma.SortsAfterGraphics ? 1 : -1;
+                }
                 var ca = ma.eventCamera;
                 var cb = mb.eventCamera;
                 if (ca is not null && cb is not null && !ReferenceEquals(ca, cb) && ca.depth != cb.depth)

@@ -5,11 +5,14 @@ namespace Engine.Rendering;
 
 public partial class Camera
 {
-    private static readonly DrawItemComparer ItemComparer = new();
+    // a cached delegate: sorting through an IComparer would wrap it in a new delegate on every sort
+    private static readonly Comparison<DrawItem> CompareItems = CompareDrawItems;
 
     private readonly WorldDrawContext _context = new();
-    private DrawItem[] _items = new DrawItem[256];
+    private DrawItem[] _items = new DrawItem[64];
     private int _itemCount;
+    private DrawItem[] _canvases = new DrawItem[8];
+    private int _canvasCount;
 
     /// <summary>How many renderers the last draw of this camera drew (the rest were culled).</summary>
     public int DrawnRendererCount { get; private set; }
@@ -18,82 +21,156 @@ public partial class Camera
     /// Draws this camera's part of the frame: its canvases and the renderers of its culling mask whose bounds meet its
     /// view, sorted by sorting layer, then sorting order; at equal layer and order a canvas draws behind renderers,
     /// renderers draw far before near, and what is left goes by creation (renderers) or registration (canvases).
+    /// The renderers come in that order already (<see cref="RendererOrder"/>) unless this camera looks along
+    /// another axis than +z, which sorts its own.
     /// </summary>
     internal void DrawWorld(EngineRuntime runtime, DrawList list, List<IDrawSource> sources)
     {
         var toScreen = WorldToScreenMatrix();
         _context.Begin(this, list, toScreen);
         var view = WorldViewRect();
-        _itemCount = 0;
         int mask = cullingMask;
-        var renderers = runtime.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0)
-            {
-                continue;
-            }
-            var b = r.bounds;
-            var min = b.min;
-            var max = b.max;
-            if (max.X <= view.xMin || min.X >= view.xMax || max.Y <= view.yMin || min.Y >= view.yMax)
-            {
-                continue;
-            }
-            ref var item = ref NextItem();
-            item.Renderer = r;
-            item.Canvas = null;
-            item.Layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID);
-            item.Order = r.sortingOrder;
-            item.Depth = Vector3.Transform(b.center, toScreen).Z;
-            item.Tie = r.CreationOrder;
-        }
-        for (int i = 0; i < sources.Count; i++)
-        {
-            if (sources[i] is not Canvas canvas || !ReferenceEquals(canvas.DrawCamera, this) || (mask & (1 << (canvas.SceneObject.Layer & 31))) == 0)
-            {
-                continue;
-            }
-            ref var item = ref NextItem();
-            item.Renderer = null;
-            item.Canvas = canvas;
-            item.Layer = SortingLayer.GetLayerValueFromID(canvas.sortingLayerID);
-            item.Order = canvas.SortingOrder;
-            item.Depth = 0f;
-            item.Tie = i;
-        }
-        Array.Sort(_items, 0, _itemCount, ItemComparer);
+        CollectCanvases(sources);
         int frame = runtime.Time.FrameCount;
         int drawn = 0;
+        int next = 0;
         list.CurrentClip = null;
-        for (int i = 0; i < _itemCount; i++)
+        var renderers = runtime.RendererList;
+        if (pixelSpace || LooksAlongZ())
         {
-            ref var item = ref _items[i];
-            if (item.Renderer is { } r)
+            for (int i = 0; i < renderers.Count; i++)
             {
+                var r = renderers[i];
+                if (!Sees(r, mask, view))
+                {
+                    continue;
+                }
+                next = DrawCanvasesBefore(r.SortLayer, r.sortingOrder, next, list);
                 r.Render(_context);
                 r.LastDrawnFrame = frame;
                 drawn++;
             }
-            else
-            {
-                item.Canvas!.Draw(list);
-            }
-            list.CurrentClip = null;
-            item = default;
         }
+        else
+        {
+            _itemCount = 0;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!Sees(r, mask, view))
+                {
+                    continue;
+                }
+                if (_itemCount == _items.Length)
+                {
+                    Array.Resize(ref _items, _items.Length * 2);
+                }
+                _items[_itemCount++] = new DrawItem
+                {
+                    Renderer = r,
+                    Layer = r.SortLayer,
+                    Order = r.sortingOrder,
+                    Depth = Vector3.Transform(r.FrameBounds.center, toScreen).Z,
+                    Tie = r.CreationOrder,
+                };
+            }
+            _items.AsSpan(0, _itemCount).Sort(CompareItems);
+            for (int i = 0; i < _itemCount; i++)
+            {
+                var r = _items[i].Renderer!;
+                _items[i] = default;
+                next = DrawCanvasesBefore(r.SortLayer, r.sortingOrder, next, list);
+                r.Render(_context);
+                r.LastDrawnFrame = frame;
+                drawn++;
+            }
+            _itemCount = 0;
+        }
+        DrawCanvasesBefore(int.MaxValue, int.MaxValue, next, list);
+        for (int i = 0; i < _canvasCount; i++)
+        {
+            _canvases[i] = default;
+        }
+        _canvasCount = 0;
         DrawnRendererCount = drawn;
-        _itemCount = 0;
     }
 
-    private ref DrawItem NextItem()
+    private static bool Sees(Renderer r, int mask, in Mathematics.Rect view)
     {
-        if (_itemCount == _items.Length)
+        if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0)
         {
-            Array.Resize(ref _items, _items.Length * 2);
+            return false;
         }
-        return ref _items[_itemCount++];
+        var b = r.FrameBounds;
+        var min = b.min;
+        var max = b.max;
+        return max.X > view.xMin && min.X < view.xMax && max.Y > view.yMin && min.Y < view.yMax;
+    }
+
+    private bool LooksAlongZ()
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+        return forward.Z > 0.9999f;
+    }
+
+    /// <summary>
+    /// The canvases drawn in this camera's space, by layer and order, ties in registration order. A canvas names its
+    /// camera, so the culling mask (which picks renderers) does not apply to it.
+    /// </summary>
+    private void CollectCanvases(List<IDrawSource> sources)
+    {
+        _canvasCount = 0;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            if (sources[i] is not Canvas canvas || !ReferenceEquals(canvas.DrawCamera, this))
+            {
+                continue;
+            }
+            if (_canvasCount == _canvases.Length)
+            {
+                Array.Resize(ref _canvases, _canvases.Length * 2);
+            }
+            var item = new DrawItem { Canvas = canvas, Layer = SortingLayer.GetLayerValueFromID(canvas.sortingLayerID), Order = canvas.SortingOrder, Tie = i };
+            // insertion keeps it stable: the sources are already in order and registration
+            int j = _canvasCount - 1;
+            while (j >= 0 && (_canvases[j].Layer > item.Layer || (_canvases[j].Layer == item.Layer && _canvases[j].Order > item.Order)))
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = item;
+            _canvasCount++;
+        }
+    }
+
+    /// <summary>Draws the waiting canvases that sort at or before (layer, order); a canvas goes behind renderers of its own order.</summary>
+    private int DrawCanvasesBefore(int layer, int order, int next, DrawList list)
+    {
+        while (next < _canvasCount && (_canvases[next].Layer < layer || (_canvases[next].Layer == layer && _canvases[next].Order <= order)))
+        {
+            _canvases[next].Canvas!.Draw(list);
+            list.CurrentClip = null;
+            next++;
+        }
+        return next;
+    }
+
+    private static int CompareDrawItems(DrawItem a, DrawItem b)
+    {
+        if (a.Layer != b.Layer)
+        {
+            return a.Layer.CompareTo(b.Layer);
+        }
+        if (a.Order != b.Order)
+        {
+            return a.Order.CompareTo(b.Order);
+        }
+        if (a.Depth != b.Depth)
+        {
+            // farther from the camera first, so nearer renderers cover it
+            return b.Depth.CompareTo(a.Depth);
+        }
+        return a.Tie.CompareTo(b.Tie);
     }
 
     private struct DrawItem
@@ -104,32 +181,5 @@ public partial class Camera
         public int Order;
         public float Depth;
         public long Tie;
-    }
-
-    private sealed class DrawItemComparer : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Layer != b.Layer)
-            {
-                return a.Layer.CompareTo(b.Layer);
-            }
-            if (a.Order != b.Order)
-            {
-                return a.Order.CompareTo(b.Order);
-            }
-            bool ac = a.Canvas is not null;
-            bool bc = b.Canvas is not null;
-            if (ac != bc)
-            {
-                return ac ? -1 : 1;
-            }
-            if (a.Depth != b.Depth)
-            {
-                // farther from the camera first, so nearer renderers cover it
-                return b.Depth.CompareTo(a.Depth);
-            }
-            return a.Tie.CompareTo(b.Tie);
-        }
     }
 }

@@ -17,6 +17,12 @@ public struct DrawCommand
     /// </summary>
     public Material? Material;
 
+    /// <summary>
+    /// Screen pixels to the space a material effect works in (for the hole: the drawn object's parent space), for
+    /// materials whose effect reads positions; identity otherwise.
+    /// </summary>
+    public System.Numerics.Matrix3x2 EffectSpace;
+
     public int FirstIndex;
     public int IndexCount;
 

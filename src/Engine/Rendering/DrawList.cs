@@ -44,7 +44,14 @@ public sealed class DrawList
     public void AddMesh(Texture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices) => AddMesh(texture, null, vertices, indices);
 
     /// <summary>Adds a mesh drawn with a material; consecutive meshes with the same texture, material and clip merge.</summary>
-    public void AddMesh(Texture? texture, Material? material, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    public void AddMesh(Texture? texture, Material? material, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices) =>
+        AddMesh(texture, material, vertices, indices, Matrix3x2.Identity);
+
+    /// <summary>
+    /// Adds a mesh whose material effect works in a space of its own: <paramref name="effectSpace"/> maps screen
+    /// pixels into it. Only meshes with the same space merge.
+    /// </summary>
+    public void AddMesh(Texture? texture, Material? material, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, in Matrix3x2 effectSpace)
     {
         if (vertices.Length == 0 || indices.Length == 0)
         {
@@ -60,7 +67,7 @@ public sealed class DrawList
         {
             _indices[IndexCount++] = baseVertex + indices[i];
         }
-        ref var last = ref LastMergeable(texture, material, firstIndex);
+        ref var last = ref LastMergeable(texture, material, firstIndex, effectSpace);
         if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref last))
         {
             last.IndexCount += indices.Length;
@@ -70,6 +77,7 @@ public sealed class DrawList
         cmd.Kind = DrawCommandKind.Mesh;
         cmd.Texture = texture;
         cmd.Material = material;
+        cmd.EffectSpace = effectSpace;
         cmd.FirstIndex = firstIndex;
         cmd.IndexCount = indices.Length;
         SetClip(ref cmd);
@@ -94,6 +102,7 @@ public sealed class DrawList
         ref var cmd = ref NextCommand();
         cmd.Kind = DrawCommandKind.Text;
         cmd.Texture = null;
+        cmd.EffectSpace = Matrix3x2.Identity;
         cmd.Font = font;
         cmd.Text = text;
         cmd.Box = box;
@@ -104,7 +113,7 @@ public sealed class DrawList
         SetClip(ref cmd);
     }
 
-    private ref DrawCommand LastMergeable(Texture? texture, Material? material, int firstIndex)
+    private ref DrawCommand LastMergeable(Texture? texture, Material? material, int firstIndex, in Matrix3x2 effectSpace)
     {
         if (CommandCount == 0)
         {
@@ -112,7 +121,7 @@ public sealed class DrawList
         }
         ref var last = ref _commands[CommandCount - 1];
         bool sameClip = CurrentClip is null ? !last.Clipped : last.Clipped && last.Clip == CurrentClip.Value;
-        if (last.Kind == DrawCommandKind.Mesh && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && sameClip && last.FirstIndex + last.IndexCount == firstIndex)
+        if (last.Kind == DrawCommandKind.Mesh && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && sameClip && last.FirstIndex + last.IndexCount == firstIndex && last.EffectSpace == effectSpace)
         {
             return ref last;
         }

@@ -80,6 +80,14 @@ public abstract class Renderer : Component
 
     internal int LastDrawnFrame = -1;
 
+    // taken once a frame before the cameras draw (RendererOrder.Prepare)
+    internal Bounds FrameBounds;
+    internal int SortLayer;
+    internal float SortZ;
+
+    /// <summary>The bounds for this frame's culling; a renderer may keep what it computes for its <see cref="Render"/>.</summary>
+    protected internal virtual Bounds ComputeFrameBounds() => bounds;
+
     /// <summary>Adds this renderer's meshes to the draw list, in screen pixels, through the camera's mapping.</summary>
     protected internal abstract void Render(WorldDrawContext context);
 

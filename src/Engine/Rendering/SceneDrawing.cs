@@ -13,6 +13,10 @@ public static class SceneDrawing
         SortStable(sources);
         var cameras = runtime.Cameras;
         SortCameras(cameras);
+        if (cameras.Count > 0)
+        {
+            RendererOrder.Prepare(runtime);
+        }
         for (int i = 0; i < cameras.Count; i++)
         {
             cameras[i].DrawWorld(runtime, drawList, sources);

@@ -13,6 +13,7 @@ public class SpriteRenderer : Renderer
     private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
     private readonly Vertex[] _screen = new Vertex[4];
+    private readonly Vector3[] _world = new Vector3[4];
 
     public Sprite? sprite;
 
@@ -42,18 +43,20 @@ public class SpriteRenderer : Renderer
         }
     }
 
-    public override Bounds bounds
+    public override Bounds bounds => ComputeCorners();
+
+    protected internal override Bounds ComputeFrameBounds() => ComputeCorners();
+
+    /// <summary>Takes the quad's world corners (kept for this frame's draw) and returns their box.</summary>
+    private Bounds ComputeCorners()
     {
-        get
-        {
-            var m = Transform.LocalToWorldMatrix;
-            var r = LocalRect;
-            var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), m);
-            var b = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0f), m);
-            var c = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
-            var d = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0f), m);
-            return Bounds.MinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
-        }
+        var m = Transform.LocalToWorldMatrix;
+        var r = LocalRect;
+        var a = _world[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), m);
+        var b = _world[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0f), m);
+        var c = _world[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
+        var d = _world[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0f), m);
+        return Bounds.MinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
     }
 
     protected internal override void Render(WorldDrawContext context)
@@ -70,18 +73,24 @@ public class SpriteRenderer : Renderer
             tint *= mat.color;
         }
         var c = tint.ToColor32();
-        var m = context.LocalToScreen(Transform.LocalToWorldMatrix);
-        var r = LocalRect;
+        var m = context.WorldToScreen;
         var uv = s.UvRect;
         float u0 = flipX ? uv.xMax : uv.xMin, u1 = flipX ? uv.xMin : uv.xMax;
         float v0 = flipY ? uv.yMax : uv.yMin, v1 = flipY ? uv.yMin : uv.yMax;
-        _screen[0] = new Vertex(Project(r.xMin, r.yMin, m), new Vector2(u0, v0), c);
-        _screen[1] = new Vertex(Project(r.xMin, r.yMax, m), new Vector2(u0, v1), c);
-        _screen[2] = new Vertex(Project(r.xMax, r.yMax, m), new Vector2(u1, v1), c);
-        _screen[3] = new Vertex(Project(r.xMax, r.yMin, m), new Vector2(u1, v0), c);
+        // the corners were taken for this frame's culling, after every update had moved what it moves
+        _screen[0] = new Vertex(Project(_world[0], m), new Vector2(u0, v0), c);
+        _screen[1] = new Vertex(Project(_world[1], m), new Vector2(u0, v1), c);
+        _screen[2] = new Vertex(Project(_world[2], m), new Vector2(u1, v1), c);
+        _screen[3] = new Vertex(Project(_world[3], m), new Vector2(u1, v0), c);
+        var effect = MaterialEffects.EffectOf(mat);
+        if (MaterialEffects.ReadsPosition(effect))
+        {
+            context.DrawList.AddMesh(s.Texture, mat, _screen, QuadIndices, MaterialEffects.SpaceFor(effect, Transform, context.WorldToScreen));
+            return;
+        }
         context.AddMesh(s.Texture, mat, _screen, QuadIndices);
     }
 
-    private static Vector2 Project(float x, float y, in Matrix4x4 m) =>
-        new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
+    private static Vector2 Project(in Vector3 p, in Matrix4x4 m) =>
+        new(p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41, p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42);
 }

@@ -260,6 +260,9 @@ public sealed class EngineRuntime : IDisposable
 
     internal void QueueDestroy(object target) => _destroyQueue.Add(target);
 
+    /// <summary>The renderers in drawing order once <see cref="RendererOrder.Prepare"/> ran this frame.</summary>
+    internal List<Renderer> RendererList => _renderers;
+
     internal void AddRenderer(Renderer renderer)
     {
         if (renderer.RegistrySlot >= 0)

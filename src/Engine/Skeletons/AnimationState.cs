@@ -170,9 +170,18 @@ public sealed class AnimationState
     {
         skeleton.SetBonesToSetupPose();
         var slots = skeleton.Slots;
+        var drawOrder = skeleton.DrawOrder;
         for (int i = 0; i < slots.Count; i++)
         {
             slots[i].Color = slots[i].Data.Color;
+            slots[i].DeformCount = 0;
+            drawOrder[i] = slots[i];
+        }
+        var ik = skeleton.IkConstraints;
+        for (int i = 0; i < ik.Count; i++)
+        {
+            ik[i].Mix = ik[i].Data.Mix;
+            ik[i].BendDirection = ik[i].Data.BendDirection;
         }
         for (int i = 0; i < _tracks.Count; i++)
         {

@@ -25,6 +25,11 @@ public sealed class Bone
     public float ShearX;
     public float ShearY;
 
+    // the pose the world transform is computed from: the local pose, as constraints turned or stretched it this frame
+    internal float AppliedRotation;
+    internal float AppliedScaleX;
+    internal float AppliedScaleY;
+
     public float A { get; private set; }
     public float B { get; private set; }
     public float C { get; private set; }
@@ -47,15 +52,22 @@ public sealed class Bone
         ShearY = d.ShearY;
     }
 
+    internal void ResetApplied()
+    {
+        AppliedRotation = Rotation;
+        AppliedScaleX = ScaleX;
+        AppliedScaleY = ScaleY;
+    }
+
     internal void UpdateWorldTransform(Skeleton skeleton)
     {
         const float toRad = MathF.PI / 180f;
-        float rx = (Rotation + ShearX) * toRad;
-        float ry = (Rotation + 90f + ShearY) * toRad;
-        float la = MathF.Cos(rx) * ScaleX;
-        float lb = MathF.Cos(ry) * ScaleY;
-        float lc = MathF.Sin(rx) * ScaleX;
-        float ld = MathF.Sin(ry) * ScaleY;
+        float rx = (AppliedRotation + ShearX) * toRad;
+        float ry = (AppliedRotation + 90f + ShearY) * toRad;
+        float la = MathF.Cos(rx) * AppliedScaleX;
+        float lb = MathF.Cos(ry) * AppliedScaleY;
+        float lc = MathF.Sin(rx) * AppliedScaleX;
+        float ld = MathF.Sin(ry) * AppliedScaleY;
         var p = Parent;
         if (p is null)
         {

@@ -27,6 +27,15 @@ public sealed class SkeletalAnimation
                 case AttachmentTimeline a:
                     _keyed.Add(0x20000000 | a.SlotIndex);
                     break;
+                case DrawOrderTimeline:
+                    _keyed.Add(0x10000000);
+                    break;
+                case DeformTimeline df:
+                    _keyed.Add(0x08000000 | df.SlotIndex);
+                    break;
+                case IkConstraintTimeline ikt:
+                    _keyed.Add(0x04000000 | ikt.ConstraintIndex);
+                    break;
             }
         }
     }
@@ -66,6 +75,9 @@ public sealed class SkeletalAnimation
         BoneTimeline b => _keyed.Contains(BoneKey(b.BoneIndex, b.First)),
         SlotColorTimeline c => _keyed.Contains(0x40000000 | c.SlotIndex),
         AttachmentTimeline a => _keyed.Contains(0x20000000 | a.SlotIndex),
+        DrawOrderTimeline => _keyed.Contains(0x10000000),
+        DeformTimeline df => _keyed.Contains(0x08000000 | df.SlotIndex),
+        IkConstraintTimeline ikt => _keyed.Contains(0x04000000 | ikt.ConstraintIndex),
         _ => false,
     };
 

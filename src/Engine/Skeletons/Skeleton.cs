@@ -26,6 +26,10 @@ public sealed class Skeleton
         }
         Slots = slots;
         DrawOrder = new List<Slot>(slots);
+        foreach (var c in data.IkConstraints)
+        {
+            IkConstraints.Add(new IkConstraint(c, this));
+        }
         SetSlotsToSetupPose();
     }
 
@@ -54,14 +58,42 @@ public sealed class Skeleton
 
     public Bone? RootBone => Bones.Count > 0 ? Bones[0] : null;
 
-    /// <summary>Computes every bone's world transform from the local poses; bones are stored parents first.</summary>
+    /// <summary>
+    /// Computes every bone's world transform from the local poses (bones are stored parents first), then applies
+    /// the IK constraints in their order, each recomputing the bones from the first one it moved.
+    /// </summary>
     public void UpdateWorldTransform()
     {
         var bones = Bones;
         for (int i = 0; i < bones.Count; i++)
         {
+            bones[i].ResetApplied();
             bones[i].UpdateWorldTransform(this);
         }
+        var ik = IkConstraints;
+        for (int i = 0; i < ik.Count; i++)
+        {
+            int from = ik[i].Apply(this);
+            for (int b = from; b < bones.Count; b++)
+            {
+                bones[b].UpdateWorldTransform(this);
+            }
+        }
+    }
+
+    /// <summary>The skeleton's IK constraints, in the order they apply.</summary>
+    public List<IkConstraint> IkConstraints { get; } = new();
+
+    public IkConstraint? FindIkConstraint(string name)
+    {
+        foreach (var c in IkConstraints)
+        {
+            if (c.Data.Name == name)
+            {
+                return c;
+            }
+        }
+        return null;
     }
 
     public void SetToSetupPose()

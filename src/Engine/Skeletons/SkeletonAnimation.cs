@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.Scene;
 
 namespace Engine.Skeletons;
 
@@ -9,9 +9,10 @@ namespace Engine.Skeletons;
 /// A skeleton in the world: made from <see cref="skeletonDataAsset"/> when the object wakes (or by
 /// <see cref="Initialize"/>), advanced by its animation state every frame while enabled, and drawn by the world
 /// cameras in its object's space (one skeleton unit is one world unit). Switching the component off freezes and
-/// hides it. <see cref="CustomMaterialOverride"/> swaps atlas page materials for others when drawing.
+/// hides it. <see cref="CustomMaterialOverride"/> swaps atlas page materials for others when drawing; the
+/// renderer's own material, when set, tints the skeleton by its colour.
 /// </summary>
-public class SkeletonAnimation : Component
+public class SkeletonAnimation : Renderer
 {
     private readonly SkeletonInstance _instance = new();
     private string _animationName = "";
@@ -24,8 +25,6 @@ public class SkeletonAnimation : Component
     public bool loop = true;
 
     public float timeScale = 1f;
-
-    public int sortingOrder;
 
     public Skeleton? Skeleton => _instance.Skeleton;
 
@@ -97,7 +96,7 @@ public class SkeletonAnimation : Component
     protected override void LateUpdate() => RebuildMesh();
 
     /// <summary>The world box the skeleton's attachments cover now.</summary>
-    public (Vector3 Min, Vector3 Max) WorldBounds
+    public override Bounds bounds
     {
         get
         {
@@ -107,14 +106,14 @@ public class SkeletonAnimation : Component
             var b = Vector3.Transform(new Vector3(mesh.Max.X, mesh.Min.Y, 0f), m);
             var c = Vector3.Transform(new Vector3(mesh.Max, 0f), m);
             var d = Vector3.Transform(new Vector3(mesh.Min.X, mesh.Max.Y, 0f), m);
-            return (Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+            return Bounds.MinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
         }
     }
 
-    /// <summary>Adds the skeleton's triangles to the draw list, mapped to screen pixels by <paramref name="localToScreen"/>.</summary>
-    public void DrawMesh(DrawList list, in Matrix4x4 localToScreen)
+    protected internal override void Render(WorldDrawContext context)
     {
-        SkeletonDrawing.Draw(_instance.Mesh, list, localToScreen, Mathematics.Color.white);
+        var tint = sharedMaterial?.color ?? Color.white;
+        SkeletonDrawing.Draw(_instance.Mesh, context.DrawList, context.LocalToScreen(Transform.LocalToWorldMatrix), tint);
     }
 
     private void RebuildMesh()
@@ -124,6 +123,6 @@ public class SkeletonAnimation : Component
         {
             return;
         }
-        _instance.Mesh.Build(skeleton, Mathematics.Color.white, CustomMaterialOverride);
+        _instance.Mesh.Build(skeleton, Color.white, CustomMaterialOverride);
     }
 }

@@ -24,6 +24,9 @@ public sealed class SkeletonData
 
     public List<EventData> Events { get; } = new();
 
+    /// <summary>IK constraints, in the order they apply.</summary>
+    public List<IkConstraintData> IkConstraints { get; } = new();
+
     public List<SkeletalAnimation> Animations { get; } = new();
 
     public BoneData? FindBone(string name)

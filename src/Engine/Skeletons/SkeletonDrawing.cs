@@ -43,10 +43,7 @@ internal static class SkeletonDrawing
         for (int r = 0; r < runs.Length; r++)
         {
             var run = runs[r];
-            // quads are laid out in order, so a run covers a contiguous range of vertices
-            int vFirst = indices[run.FirstIndex];
-            int vCount = run.IndexCount / 6 * 4;
-            AddRun(list, run, vertices.Slice(vFirst, vCount), indices.Slice(run.FirstIndex, run.IndexCount), vFirst);
+            AddRun(list, run, vertices.Slice(run.FirstVertex, run.VertexCount), indices.Slice(run.FirstIndex, run.IndexCount), run.FirstVertex);
         }
     }
 

@@ -6,14 +6,17 @@ namespace Engine.Skeletons;
 
 /// <summary>
 /// Reads the JSON export of a skeleton (version 4 layout; the older object form of skins and "angle" rotate keys
-/// are read too): bones, slots, region attachments of the skins, events and the bone, slot and event timelines of
+/// are read too): bones, slots, region and mesh attachments of the skins, events and the bone, slot and event timelines of
 /// the animations. Positions and sizes are multiplied by <c>scale</c> (atlas pixels to world units). Other kinds
-/// of attachments and constraints are skipped and counted in <see cref="Skipped"/>.
+/// of attachments (bounding boxes, paths, points, clipping) and constraints are skipped and listed in
+/// <see cref="Skipped"/>.
 /// </summary>
 public sealed class SkeletonJson
 {
     private readonly SkeletonAtlas? _atlas;
     private readonly float _scale;
+    private readonly List<(MeshAttachment Mesh, Skin Skin)> _links = new();
+    private string _currentSlot = "";
 
     public SkeletonJson(SkeletonAtlas? atlas, float scale = 1f)
     {
@@ -106,7 +109,43 @@ public sealed class SkeletonJson
                 data.Slots.Add(sd);
             }
         }
-        foreach (var kind in (ReadOnlySpan<string>)["ik", "transform", "path", "physics"])
+        if (root.TryGetProperty("ik", out var ik) && ik.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in ik.EnumerateArray())
+            {
+                string ikName = Required(c, "name");
+                var bonesOf = new List<BoneData>();
+                foreach (var b in c.GetProperty("bones").EnumerateArray())
+                {
+                    string boneName = b.GetString() ?? "";
+                    bonesOf.Add(data.FindBone(boneName) ?? throw new SkeletonDataException($"skeleton '{name}': IK '{ikName}' names an unknown bone '{boneName}'"));
+                }
+                if (bonesOf.Count is < 1 or > 2 || bonesOf.Count == 2 && bonesOf[1].Parent != bonesOf[0])
+                {
+                    throw new SkeletonDataException($"skeleton '{name}': IK '{ikName}' needs one bone, or a bone and its child");
+                }
+                string targetName = Required(c, "target");
+                var target = data.FindBone(targetName) ?? throw new SkeletonDataException($"skeleton '{name}': IK '{ikName}' names an unknown target '{targetName}'");
+                data.IkConstraints.Add(new IkConstraintData(ikName, bonesOf.ToArray(), target)
+                {
+                    Order = (int)Num(c, "order", 0f),
+                    Mix = Num(c, "mix", 1f),
+                    BendDirection = c.TryGetProperty("bendPositive", out var bp) && bp.ValueKind == JsonValueKind.False ? -1 : 1,
+                    Compress = c.TryGetProperty("compress", out var cp) && cp.ValueKind == JsonValueKind.True,
+                    Stretch = c.TryGetProperty("stretch", out var st) && st.ValueKind == JsonValueKind.True,
+                    Uniform = c.TryGetProperty("uniform", out var un) && un.ValueKind == JsonValueKind.True,
+                });
+                if (Num(c, "softness", 0f) != 0f)
+                {
+                    Skipped.Add($"softness of IK {ikName}");
+                }
+            }
+            // a stable sort: constraints of equal order keep the file's order
+            var sorted = data.IkConstraints.OrderBy(x => x.Order).ToList();
+            data.IkConstraints.Clear();
+            data.IkConstraints.AddRange(sorted);
+        }
+        foreach (var kind in (ReadOnlySpan<string>)["transform", "path", "physics"])
         {
             if (root.TryGetProperty(kind, out var list) && list.ValueKind == JsonValueKind.Array && list.GetArrayLength() > 0)
             {
@@ -137,6 +176,7 @@ public sealed class SkeletonJson
                 }
             }
         }
+        ResolveLinks(data);
         if (root.TryGetProperty("events", out var events))
         {
             foreach (var e in events.EnumerateObject())
@@ -174,6 +214,7 @@ public sealed class SkeletonJson
         foreach (var slotEntry in attachments.EnumerateObject())
         {
             var slot = data.FindSlot(slotEntry.Name) ?? throw new SkeletonDataException($"skeleton '{data.Name}': skin '{skin.Name}' names an unknown slot '{slotEntry.Name}'");
+            _currentSlot = slot.Name;
             foreach (var att in slotEntry.Value.EnumerateObject())
             {
                 var a = ReadAttachment(data, skin, att.Name, att.Value);
@@ -185,9 +226,13 @@ public sealed class SkeletonJson
         }
     }
 
-    private RegionAttachment? ReadAttachment(SkeletonData data, Skin skin, string key, JsonElement e)
+    private Attachment? ReadAttachment(SkeletonData data, Skin skin, string key, JsonElement e)
     {
         string type = Str(e, "type") ?? "region";
+        if (type is "mesh" or "linkedmesh")
+        {
+            return ReadMesh(data, skin, key, e, type == "linkedmesh");
+        }
         if (type != "region")
         {
             Skipped.Add($"{type} attachment {skin.Name}/{key}");
@@ -220,6 +265,133 @@ public sealed class SkeletonJson
             region.UpdateOffset();
         }
         return region;
+    }
+
+    private MeshAttachment ReadMesh(SkeletonData data, Skin skin, string key, JsonElement e, bool linked)
+    {
+        string name = Str(e, "name") ?? key;
+        var mesh = new MeshAttachment(name)
+        {
+            Path = Str(e, "path") ?? name,
+            Width = Num(e, "width", 0f) * _scale,
+            Height = Num(e, "height", 0f) * _scale,
+            HullLength = (int)Num(e, "hull", 0f),
+        };
+        if (Str(e, "color") is { } color)
+        {
+            mesh.Color = ParseColor(color, true);
+        }
+        if (linked)
+        {
+            // version 4 says "timelines", older exports "deform"; both default to sharing the parent's keys
+            bool shares = !(e.TryGetProperty("timelines", out var t) && t.ValueKind == JsonValueKind.False)
+                && !(e.TryGetProperty("deform", out var d) && d.ValueKind == JsonValueKind.False);
+            mesh.Link = (Str(e, "skin"), _currentSlot, Str(e, "parent") ?? throw new FormatException($"linked mesh '{key}' has no \"parent\""), shares);
+            _links.Add((mesh, skin));
+            return mesh;
+        }
+        mesh.RegionUVs = Floats(e, "uvs", 1f);
+        mesh.Triangles = Array.ConvertAll(Floats(e, "triangles", 1f), f => (int)f);
+        var vertices = Floats(e, "vertices", 1f);
+        int count = mesh.RegionUVs.Length / 2;
+        if (vertices.Length == mesh.RegionUVs.Length)
+        {
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                vertices[i] *= _scale;
+            }
+            mesh.Vertices = vertices;
+        }
+        else
+        {
+            // weighted: per vertex a bone count, then bone index, x, y and weight for each bone
+            var bones = new List<int>();
+            var weights = new List<float>();
+            int i = 0;
+            for (int v = 0; v < count; v++)
+            {
+                int n = (int)vertices[i++];
+                bones.Add(n);
+                for (int k = 0; k < n; k++, i += 4)
+                {
+                    int bone = (int)vertices[i];
+                    if ((uint)bone >= (uint)data.Bones.Count)
+                    {
+                        throw new SkeletonDataException($"skeleton '{data.Name}': mesh '{key}' weights an unknown bone {bone}");
+                    }
+                    bones.Add(bone);
+                    weights.Add(vertices[i + 1] * _scale);
+                    weights.Add(vertices[i + 2] * _scale);
+                    weights.Add(vertices[i + 3]);
+                }
+            }
+            mesh.Bones = bones.ToArray();
+            mesh.Vertices = weights.ToArray();
+        }
+        foreach (int t in mesh.Triangles)
+        {
+            if ((uint)t >= (uint)count)
+            {
+                throw new SkeletonDataException($"skeleton '{data.Name}': mesh '{key}' has a triangle on vertex {t} of {count}");
+            }
+        }
+        MapRegion(data, mesh);
+        return mesh;
+    }
+
+    private void MapRegion(SkeletonData data, MeshAttachment mesh)
+    {
+        if (_atlas is null)
+        {
+            mesh.UVs = new float[mesh.RegionUVs.Length];
+            for (int i = 0; i < mesh.UVs.Length; i += 2)
+            {
+                mesh.UVs[i] = mesh.RegionUVs[i];
+                mesh.UVs[i + 1] = 1f - mesh.RegionUVs[i + 1];
+            }
+            return;
+        }
+        var region = _atlas.FindRegion(mesh.Path) ?? throw new SkeletonDataException($"skeleton '{data.Name}': the atlas has no region '{mesh.Path}'");
+        mesh.SetRegion(region);
+    }
+
+    // linked meshes take the geometry of a mesh that may come in a later skin: joined once every skin is read
+    private void ResolveLinks(SkeletonData data)
+    {
+        foreach (var (mesh, skin) in _links)
+        {
+            var (skinName, slotName, parentName, sharesKeys) = mesh.Link!.Value;
+            var parentSkin = skinName is null ? data.DefaultSkin : data.FindSkin(skinName);
+            int slot = data.FindSlot(slotName)!.Index;
+            if (parentSkin?.GetAttachment(slot, parentName) is not MeshAttachment parent)
+            {
+                throw new SkeletonDataException($"skeleton '{data.Name}': linked mesh '{mesh.Name}' of skin '{skin.Name}' has no parent mesh '{parentName}'");
+            }
+            mesh.RegionUVs = parent.RegionUVs;
+            mesh.Triangles = parent.Triangles;
+            mesh.Vertices = parent.Vertices;
+            mesh.Bones = parent.Bones;
+            mesh.HullLength = parent.HullLength;
+            mesh.TimelineAttachment = sharesKeys ? parent : mesh;
+            mesh.Link = null;
+            MapRegion(data, mesh);
+        }
+        _links.Clear();
+    }
+
+    private static float[] Floats(JsonElement e, string name, float scale)
+    {
+        if (!e.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array)
+        {
+            throw new FormatException($"a mesh has no \"{name}\"");
+        }
+        var result = new float[a.GetArrayLength()];
+        int i = 0;
+        foreach (var v in a.EnumerateArray())
+        {
+            result[i++] = v.GetSingle() * scale;
+        }
+        return result;
     }
 
     private SkeletalAnimation ReadAnimation(SkeletonData data, string name, JsonElement e)
@@ -301,7 +473,63 @@ public sealed class SkeletonJson
             list.Sort(static (x, y) => x.Time.CompareTo(y.Time));
             timelines.Add(new EventTimeline(list.ToArray()));
         }
-        foreach (var kind in (ReadOnlySpan<string>)["drawOrder", "draworder", "ik", "transform", "path", "physics", "deform", "attachments"])
+        if (e.TryGetProperty("drawOrder", out var drawOrder) || e.TryGetProperty("draworder", out drawOrder))
+        {
+            var timeline = new DrawOrderTimeline(drawOrder.GetArrayLength());
+            int frame = 0;
+            var moves = new List<(int, int)>();
+            foreach (var k in drawOrder.EnumerateArray())
+            {
+                int[]? order = null;
+                if (k.TryGetProperty("offsets", out var offsets))
+                {
+                    moves.Clear();
+                    foreach (var o in offsets.EnumerateArray())
+                    {
+                        string slotName = Required(o, "slot");
+                        var slot = data.FindSlot(slotName) ?? throw new SkeletonDataException($"skeleton '{data.Name}': animation '{name}' moves an unknown slot '{slotName}'");
+                        moves.Add((slot.Index, (int)Num(o, "offset", 0f)));
+                    }
+                    moves.Sort();
+                    order = DrawOrderTimeline.OrderFromMoves(data.Slots.Count, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(moves))
+                        ?? throw new SkeletonDataException($"skeleton '{data.Name}': animation '{name}' has a draw order key at {Num(k, "time", 0f)} that does not fit the slots");
+                }
+                timeline.SetFrame(frame++, Num(k, "time", 0f), order);
+            }
+            timelines.Add(timeline);
+        }
+        if (e.TryGetProperty("ik", out var ikKeys))
+        {
+            foreach (var c in ikKeys.EnumerateObject())
+            {
+                int index = data.IkConstraints.FindIndex(x => x.Name == c.Name);
+                if (index < 0)
+                {
+                    throw new SkeletonDataException($"skeleton '{data.Name}': animation '{name}' keys an unknown IK '{c.Name}'");
+                }
+                var constraint = data.IkConstraints[index];
+                var timeline = new IkConstraintTimeline(c.Value.GetArrayLength(), index);
+                int frame = 0;
+                foreach (var k in c.Value.EnumerateArray())
+                {
+                    int bend = k.TryGetProperty("bendPositive", out var bp) ? (bp.ValueKind == JsonValueKind.False ? -1 : 1) : constraint.BendDirection;
+                    timeline.SetKey(frame, Num(k, "time", 0f), Num(k, "mix", 1f), bend);
+                    ReadCurve(k, timeline, frame, 1f);
+                    frame++;
+                }
+                timelines.Add(timeline);
+            }
+        }
+        // version 4 keeps mesh keys under "attachments" (skin, slot, attachment, then "deform"); older exports under "deform"
+        if (e.TryGetProperty("attachments", out var attachmentKeys))
+        {
+            ReadDeforms(data, name, attachmentKeys, true, timelines);
+        }
+        if (e.TryGetProperty("deform", out var deformKeys))
+        {
+            ReadDeforms(data, name, deformKeys, false, timelines);
+        }
+        foreach (var kind in (ReadOnlySpan<string>)["transform", "path", "physics"])
         {
             if (e.TryGetProperty(kind, out _))
             {
@@ -314,6 +542,68 @@ public sealed class SkeletonJson
             duration = Math.Max(duration, t.Duration);
         }
         return new SkeletalAnimation(name, timelines.ToArray(), duration);
+    }
+
+    private void ReadDeforms(SkeletonData data, string animation, JsonElement skins, bool nested, List<Timeline> timelines)
+    {
+        foreach (var skinEntry in skins.EnumerateObject())
+        {
+            var skin = data.FindSkin(skinEntry.Name) ?? throw new SkeletonDataException($"skeleton '{data.Name}': animation '{animation}' names an unknown skin '{skinEntry.Name}'");
+            foreach (var slotEntry in skinEntry.Value.EnumerateObject())
+            {
+                var slot = data.FindSlot(slotEntry.Name) ?? throw new SkeletonDataException($"skeleton '{data.Name}': animation '{animation}' names an unknown slot '{slotEntry.Name}'");
+                foreach (var attEntry in slotEntry.Value.EnumerateObject())
+                {
+                    JsonElement keys = attEntry.Value;
+                    if (nested)
+                    {
+                        if (!keys.TryGetProperty("deform", out keys))
+                        {
+                            Skipped.Add($"animation {animation}: attachment timelines of {attEntry.Name}");
+                            continue;
+                        }
+                    }
+                    if (skin.GetAttachment(slot.Index, attEntry.Name) is not MeshAttachment mesh)
+                    {
+                        Skipped.Add($"animation {animation}: deform of {attEntry.Name}, which is not a mesh");
+                        continue;
+                    }
+                    var timeline = new DeformTimeline(keys.GetArrayLength(), slot.Index, mesh);
+                    int frame = 0;
+                    foreach (var k in keys.EnumerateArray())
+                    {
+                        var offsets = new float[timeline.Length];
+                        if (k.TryGetProperty("vertices", out var vertices))
+                        {
+                            int start = (int)Num(k, "offset", 0f);
+                            int i = start;
+                            foreach (var v in vertices.EnumerateArray())
+                            {
+                                if ((uint)i >= (uint)offsets.Length)
+                                {
+                                    throw new SkeletonDataException($"skeleton '{data.Name}': animation '{animation}' deforms '{attEntry.Name}' past its {offsets.Length / 2} vertices");
+                                }
+                                offsets[i++] = v.GetSingle() * _scale;
+                            }
+                        }
+                        timeline.SetOffsets(frame, Num(k, "time", 0f), offsets);
+                        if (k.TryGetProperty("curve", out var curve))
+                        {
+                            if (curve.ValueKind == JsonValueKind.String && curve.GetString() == "stepped")
+                            {
+                                timeline.SetStepped(frame);
+                            }
+                            else if (curve.ValueKind == JsonValueKind.Array && curve.GetArrayLength() >= 4)
+                            {
+                                timeline.SetCurve(frame, curve[0].GetSingle(), curve[1].GetSingle(), curve[2].GetSingle(), curve[3].GetSingle());
+                            }
+                        }
+                        frame++;
+                    }
+                    timelines.Add(timeline);
+                }
+            }
+        }
     }
 
     private static BoneTimeline ReadBone(JsonElement keys, int boneIndex, BoneProperty first, BoneProperty? second, float defaultValue, float scale)

@@ -8,4 +8,6 @@ public struct SkeletonMeshRun
     public Material? Material;
     public int FirstIndex;
     public int IndexCount;
+    public int FirstVertex;
+    public int VertexCount;
 }

@@ -23,6 +23,28 @@ public sealed class Slot
 
     public Attachment? Attachment { get; set; }
 
+    private float[] _deform = [];
+
+    /// <summary>How many vertex offsets of <see cref="Deform"/> apply now (0: the mesh's own shape).</summary>
+    public int DeformCount { get; internal set; }
+
+    /// <summary>Offsets added to a mesh attachment's vertices by deform keys.</summary>
+    public ReadOnlySpan<float> Deform => _deform.AsSpan(0, DeformCount);
+
+    internal float[] EnsureDeform(int count)
+    {
+        if (_deform.Length < count)
+        {
+            Array.Resize(ref _deform, count);
+        }
+        if (DeformCount != count)
+        {
+            Array.Clear(_deform, 0, count);
+            DeformCount = count;
+        }
+        return _deform;
+    }
+
     public float A
     {
         get => Color.a;

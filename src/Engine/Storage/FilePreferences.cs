@@ -12,6 +12,8 @@ namespace Engine.Storage;
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
+    private readonly object _saveGate = new();
+
     public FilePreferences(string path)
     {
         FilePath = path;
@@ -95,48 +97,66 @@ public sealed class FilePreferences : MemoryPreferences
 
     public override bool Save()
     {
-        byte[] bytes;
-        lock (Gate)
+        // one save at a time, so an older snapshot never lands on the disk after a newer one
+        lock (_saveGate)
         {
-            if (!IsDirty && File.Exists(FilePath))
-            {
-                return true;
-            }
-            bytes = Serialize();
-        }
-        string temp = FilePath + ".tmp";
-        try
-        {
-            string? dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            byte[] bytes;
+            long changes;
             lock (Gate)
             {
-                IsDirty = false;
+                if (!IsDirty && File.Exists(FilePath))
+                {
+                    return true;
+                }
+                bytes = Serialize();
+                changes = Changes;
             }
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"preferences could not be saved to {FilePath}: {ex.Message}");
-            return false;
+            // a name of its own, so another store or process saving the same file never writes into this one
+            string temp = FilePath + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            try
+            {
+                string? dir = Path.GetDirectoryName(FilePath);
+                if (!string.IsNullOrEmpty(dir))
+                {
+                    Directory.CreateDirectory(dir);
+                }
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows())
+                {
+                    options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                }
+                using (var stream = new FileStream(temp, options))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                }
+                File.Move(temp, FilePath, overwrite: true);
+                lock (Gate)
+                {
+                    // a change made while this save ran is not in the file: the store stays dirty for the next save
+                    if (Changes == changes)
+                    {
+                        IsDirty = false;
+                    }
+                }
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"preferences could not be saved to {FilePath}: {ex.Message}");
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+                {
+                }
+                return false;
+            }
         }
     }
 

@@ -6,7 +6,23 @@ public class MemoryPreferences : IPreferences
     private protected readonly Dictionary<string, PreferenceValue> Values = new(StringComparer.Ordinal);
     private protected readonly object Gate = new();
 
-    public bool IsDirty { get; protected set; }
+    private bool _dirty;
+
+    public bool IsDirty
+    {
+        get => _dirty;
+        protected set
+        {
+            _dirty = value;
+            if (value)
+            {
+                Changes++;
+            }
+        }
+    }
+
+    /// <summary>How many times the store has changed; a save compares it to tell whether a change came in meanwhile. Read and written under <see cref="Gate"/>.</summary>
+    private protected long Changes { get; private set; }
 
     public bool HasKey(string key)
     {

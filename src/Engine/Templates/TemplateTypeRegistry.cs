@@ -3,12 +3,19 @@ using Engine.Scene;
 
 namespace Engine.Templates;
 
-/// <summary>Finds component types by the names templates use: the full name, or the bare name when it is unique.</summary>
+/// <summary>
+/// Finds component types by the names templates use: the full name, or the bare name when it is unique. A full name
+/// is looked up directly in the loaded assemblies that can hold components (those built against the engine); only a
+/// bare name, or a full name found nowhere that way, makes it read every type of those assemblies.
+/// </summary>
 public static class TemplateTypeRegistry
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Type?> ByName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> Scanned = new();
+    private static readonly HashSet<Assembly> Seen = new();
+    private static readonly List<Assembly> Candidates = new();
+    private static readonly HashSet<string> CandidateNames = new(StringComparer.Ordinal);
 
     public static Type? Find(string name)
     {
@@ -17,6 +24,16 @@ public static class TemplateTypeRegistry
             if (ByName.TryGetValue(name, out var t))
             {
                 return t;
+            }
+            UpdateCandidates();
+            if (name.Contains('.') || name.Contains('+'))
+            {
+                var direct = LookUp(name);
+                if (direct is not null)
+                {
+                    ByName[name] = direct;
+                    return direct;
+                }
             }
             ScanNewAssemblies();
             return ByName.TryGetValue(name, out t) ? t : null;
@@ -32,11 +49,74 @@ public static class TemplateTypeRegistry
         }
     }
 
-    private static void ScanNewAssemblies()
+    /// <summary>The concrete component type of that full name in an assembly that can hold components, or null.</summary>
+    private static Type? LookUp(string fullName)
     {
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            var t = Candidates[i].GetType(fullName, throwOnError: false);
+            if (t is not null && IsComponent(t))
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Notes the newly loaded assemblies built against the engine, or against one that is.</summary>
+    private static void UpdateCandidates()
+    {
+        var engine = typeof(Component).Assembly;
+        if (Seen.Add(engine))
+        {
+            Candidates.Add(engine);
+            CandidateNames.Add(engine.GetName().Name!);
+        }
+        var pending = new List<Assembly>();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic || !Scanned.Add(asm))
+            if (!asm.IsDynamic && !Seen.Contains(asm))
+            {
+                pending.Add(asm);
+            }
+        }
+        // an assembly may be built against one that derives from the engine's types without naming the engine itself
+        bool found = true;
+        while (found)
+        {
+            found = false;
+            for (int i = pending.Count - 1; i >= 0; i--)
+            {
+                if (!ReferencesCandidate(pending[i]))
+                {
+                    continue;
+                }
+                Seen.Add(pending[i]);
+                Candidates.Add(pending[i]);
+                CandidateNames.Add(pending[i].GetName().Name ?? "");
+                pending.RemoveAt(i);
+                found = true;
+            }
+        }
+    }
+
+    private static bool ReferencesCandidate(Assembly asm)
+    {
+        foreach (var reference in asm.GetReferencedAssemblies())
+        {
+            if (reference.Name is { } n && CandidateNames.Contains(n))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void ScanNewAssemblies()
+    {
+        foreach (var asm in Candidates)
+        {
+            if (!Scanned.Add(asm))
             {
                 continue;
             }
@@ -51,13 +131,15 @@ public static class TemplateTypeRegistry
             }
             foreach (var t in types)
             {
-                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
+                if (IsComponent(t))
                 {
                     Add(t);
                 }
             }
         }
     }
+
+    private static bool IsComponent(Type t) => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract;
 
     private static void Add(Type t)
     {

@@ -11,10 +11,15 @@ namespace Engine.Text;
 /// A text placed in the world rather than on a canvas, shaping right-to-left input itself: the text as given is kept
 /// in <see cref="OriginalText"/> and shown shaped and reversed when it holds right-to-left characters (or when
 /// <see cref="ForceFix"/> is set). It lays out in a box of <see cref="size"/> world units centred on its object;
-/// a world camera draws <see cref="textInfo"/>'s quads with the glyph atlas pages.
+/// world cameras draw it as a renderer: <see cref="textInfo"/>'s quads with the glyph atlas pages, laid out again
+/// first when something changed.
 /// </summary>
-public class RtlWorldText : Component
+public class RtlWorldText : Renderer
 {
+    private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
+
+    private readonly Vertex[] _quad = new Vertex[4];
+    private int _laidOutGeneration = -1;
     private readonly TextInfo _info = new();
     private readonly StringBuilder _shaped = new(256);
     private string _shown = "";
@@ -124,6 +129,62 @@ public class RtlWorldText : Component
         };
         TextGenerator.Generate(_shown, settings, _info);
         havePropertiesChanged = false;
+        _laidOutGeneration = TextSystem.Atlas.Generation;
+    }
+
+    /// <summary>The layout box in world space.</summary>
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorldMatrix;
+            var h = size * 0.5f;
+            var a = Vector3.Transform(new Vector3(-h.X, -h.Y, 0f), m);
+            var b = Vector3.Transform(new Vector3(-h.X, h.Y, 0f), m);
+            var c = Vector3.Transform(new Vector3(h.X, h.Y, 0f), m);
+            var d = Vector3.Transform(new Vector3(h.X, -h.Y, 0f), m);
+            return Bounds.MinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+        }
+    }
+
+    protected internal override void Render(WorldDrawContext context)
+    {
+        if (havePropertiesChanged || _laidOutGeneration != TextSystem.Atlas.Generation)
+        {
+            ForceMeshUpdate();
+        }
+        var info = _info;
+        if (info.vertexCount == 0)
+        {
+            return;
+        }
+        var m = context.LocalToScreen(Transform.LocalToWorldMatrix);
+        var atlas = TextSystem.Atlas;
+        for (int i = 0; i < info.characterCount; i++)
+        {
+            ref readonly var ch = ref info.characterInfo[i];
+            if (ch.isVisible && ch.vertexIndex >= 0 && ch.vertexIndex + 4 <= info.vertexCount)
+            {
+                AddQuad(context, atlas.GetPage(ch.page), info.vertices, ch.vertexIndex, m);
+            }
+        }
+        // underline and strike-through quads sample the white block of the first page
+        for (int v = info.decorationVertexStart; v + 4 <= info.vertexCount; v += 4)
+        {
+            AddQuad(context, atlas.GetPage(0), info.vertices, v, m);
+        }
+    }
+
+    private void AddQuad(WorldDrawContext context, Texture page, Vertex[] vertices, int first, in Matrix4x4 m)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            var v = vertices[first + k];
+            var p = v.Position;
+            v.Position = new Vector2(p.X * m.M11 + p.Y * m.M21 + m.M41, p.X * m.M12 + p.Y * m.M22 + m.M42);
+            _quad[k] = v;
+        }
+        context.AddMesh(page, null, _quad, QuadIndices);
     }
 
     private void SetOption(ref bool field, bool value)

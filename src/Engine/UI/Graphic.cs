@@ -263,6 +263,14 @@ public abstract class Graphic : Component
             }
             _screen[i] = v;
         }
+        var effect = MaterialEffects.EffectOf(_material);
+        if (MaterialEffects.ReadsPosition(effect))
+        {
+            // canvas content lies in screen pixels, so its world space is the screen's
+            var space = MaterialEffects.SpaceFor(effect, rt, Matrix4x4.Identity);
+            list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), space);
+            return;
+        }
         list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));
     }
 

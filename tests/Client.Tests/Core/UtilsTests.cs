@@ -186,4 +186,14 @@ public class UtilsTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("save\0.json")]
+    public void A_file_write_to_a_path_that_is_no_path_answers_false_and_does_not_throw(string? path)
+    {
+        Assert.False(FileHelper.WriteAllText(path!, "x"));
+        Assert.False(FileHelper.WriteAllBytes(path!, [1]));
+    }
 }

@@ -23,17 +23,22 @@ public class LuaHostTests
         using var scripts = new MemoryScripts().Add("Application", LuaTestModules.Recording(missing));
         var instance = new LuaInstance();
         instance.InitEnvironment();
-
-        var error = Assert.Throws<InvalidOperationException>(instance.InitGame);
-
-        Assert.Equal("Application." + missing + " is null", error.Message);
-        int at = Array.IndexOf(LuaInstance.FunctionNames, missing);
-        for (int i = 0; i < LuaInstance.FunctionNames.Length; i++)
+        try
         {
-            Assert.Equal(i < at, instance.IsBound(LuaInstance.FunctionNames[i]));
+            var error = Assert.Throws<InvalidOperationException>(instance.InitGame);
+
+            Assert.Equal("Application." + missing + " is null", error.Message);
+            int at = Array.IndexOf(LuaInstance.FunctionNames, missing);
+            for (int i = 0; i < LuaInstance.FunctionNames.Length; i++)
+            {
+                Assert.Equal(i < at, instance.IsBound(LuaInstance.FunctionNames[i]));
+            }
+            Assert.Equal(0, LuaTestModules.Count(game, "Init"));
         }
-        Assert.Equal(0, LuaTestModules.Count(game, "Init"));
-        instance.Release();
+        finally
+        {
+            instance.Release();
+        }
     }
 
     [Theory]
@@ -45,11 +50,16 @@ public class LuaHostTests
         using var scripts = new MemoryScripts().Add("Application", lua);
         var instance = new LuaInstance();
         instance.InitEnvironment();
+        try
+        {
+            var error = Assert.Throws(expected, instance.InitGame);
 
-        var error = Assert.Throws(expected, instance.InitGame);
-
-        Assert.Contains("Application", error.Message);
-        instance.Release();
+            Assert.Contains("Application", error.Message);
+        }
+        finally
+        {
+            instance.Release();
+        }
     }
 
     [Fact]
@@ -141,18 +151,24 @@ public class LuaHostTests
         using var game = new HeadlessGame(withGameMain: false);
         var instance = new LuaInstance();
         instance.InitEnvironment();
+        try
+        {
+            Assert.Null(instance.SafeDoString("local function inner() error('scripted failure') end inner()"));
+            Assert.Null(instance.SafeDoString("this is not lua"));
+            var results = instance.SafeDoString("return 1 + 1, 'ok'");
 
-        Assert.Null(instance.SafeDoString("local function inner() error('scripted failure') end inner()"));
-        Assert.Null(instance.SafeDoString("this is not lua"));
-        var results = instance.SafeDoString("return 1 + 1, 'ok'");
-
-        var errors = game.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
-        Assert.Equal(2, errors.Count);
-        Assert.StartsWith("NLua exception : [string \"chunk\"]:1: scripted failure\n stack traceback:", errors[0]);
-        Assert.Contains("in local 'inner'", errors[0]);
-        Assert.StartsWith("NLua exception : [string \"chunk\"]:1:", errors[1]);
-        Assert.Equal(new object[] { 2L, "ok" }, results);
-        instance.Release();
+            var errors = game.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+            Assert.Equal(2, errors.Count);
+            Assert.StartsWith("NLua exception : [string \"chunk\"]:1: scripted failure\n stack traceback:", errors[0]);
+            Assert.Contains("in local 'inner'", errors[0]);
+            Assert.StartsWith("NLua exception : [string \"chunk\"]:1:", errors[1]);
+            Assert.Equal(new object[] { 2L, "ok" }, results);
+        }
+        finally
+        {
+            // released also when an assertion fails, so no environment outlives its test
+            instance.Release();
+        }
         Assert.Null(instance.SafeDoString("return 1"));
     }
 
@@ -163,15 +179,20 @@ public class LuaHostTests
         using var game = new HeadlessGame(withGameMain: false);
         var instance = new LuaInstance();
         instance.InitEnvironment();
+        try
+        {
+            Assert.Null(instance.SafeDoString("ScriptProbe.Throw()"));
+            var caught = instance.SafeDoString("local ok, err = pcall(ScriptProbe.Throw) return ok, ScriptProbe.Twice(21)");
 
-        Assert.Null(instance.SafeDoString("ScriptProbe.Throw()"));
-        var caught = instance.SafeDoString("local ok, err = pcall(ScriptProbe.Throw) return ok, ScriptProbe.Twice(21)");
-
-        var error = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error).Message;
-        Assert.Contains("InvalidOperationException: probe failure", error);
-        Assert.Contains("stack traceback:", error);
-        Assert.Equal(new object[] { false, 42L }, caught);
-        instance.Release();
+            var error = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error).Message;
+            Assert.Contains("InvalidOperationException: probe failure", error);
+            Assert.Contains("stack traceback:", error);
+            Assert.Equal(new object[] { false, 42L }, caught);
+        }
+        finally
+        {
+            instance.Release();
+        }
     }
 
     [Fact]
@@ -181,17 +202,23 @@ public class LuaHostTests
         using var game = new HeadlessGame(withGameMain: false);
         var instance = new LuaInstance();
         instance.InitEnvironment();
-        instance.SafeDoString("ScriptProbe.Hold(function() error('callback failure') end)");
+        try
+        {
+            instance.SafeDoString("ScriptProbe.Hold(function() error('callback failure') end)");
 
-        ScriptProbe.Fire();
-        var raw = Record.Exception(ScriptProbe.FireRaw);
-        var after = instance.SafeDoString("return ScriptProbe.Twice(2)");
+            ScriptProbe.Fire();
+            var raw = Record.Exception(ScriptProbe.FireRaw);
+            var after = instance.SafeDoString("return ScriptProbe.Twice(2)");
 
-        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("[Lua] callback failed") && l.Message.Contains("callback failure"));
-        Assert.NotNull(raw);
-        Assert.Contains("callback failure", raw!.ToString());
-        Assert.Equal(new object[] { 4L }, after);
-        instance.Release();
+            Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("[Lua] callback failed") && l.Message.Contains("callback failure"));
+            Assert.NotNull(raw);
+            Assert.Contains("callback failure", raw!.ToString());
+            Assert.Equal(new object[] { 4L }, after);
+        }
+        finally
+        {
+            instance.Release();
+        }
     }
 
     public static TheoryData<string, string> BadModules => new()
@@ -216,29 +243,35 @@ public class LuaHostTests
         {
             game.StepUntil(() => failure is not null);
             game.Frames(30);
+
+            Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(logged));
+            Assert.True(LoadingManager.Instance.IsLoading);
+            Assert.True(LoadingManager.Instance.uiLoading!.IsAlive);
         }
         finally
         {
             LoadingManager.LoaderFailed -= onFailed;
+            LuaCore.Instance.Release();
         }
-
-        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(logged));
-        Assert.True(LoadingManager.Instance.IsLoading);
-        Assert.True(LoadingManager.Instance.uiLoading!.IsAlive);
-        LuaCore.Instance.Release();
     }
 
     [Fact]
     public void The_sample_module_logs_its_life_cycle_and_shows_a_line_on_screen()
     {
         using var game = new HeadlessGame();
-        game.StepUntil(() => !LoadingManager.Instance.IsLoading);
+        try
+        {
+            game.StepUntil(() => !LoadingManager.Instance.IsLoading);
 
-        Assert.True(game.Log.Contains(LogLevel.Info, "[Lua] Application.Init"));
-        Assert.True(game.Log.Contains(LogLevel.Info, "[Lua] Application.Startup2"));
-        var text = global::Framework.UI.UIManager.Instance.GetCanvas(100).SceneObject.GetComponentInChildren<Engine.UI.Text>();
-        Assert.Equal("The scripts are running.", text?.text);
-        LuaCore.Instance.Release();
+            Assert.True(game.Log.Contains(LogLevel.Info, "[Lua] Application.Init"));
+            Assert.True(game.Log.Contains(LogLevel.Info, "[Lua] Application.Startup2"));
+            var text = global::Framework.UI.UIManager.Instance.GetCanvas(100).SceneObject.GetComponentInChildren<Engine.UI.Text>();
+            Assert.Equal("The scripts are running.", text?.text);
+        }
+        finally
+        {
+            LuaCore.Instance.Release();
+        }
         Assert.True(game.Log.Contains(LogLevel.Info, "[Lua] Application.Release"));
     }
 }

@@ -39,6 +39,18 @@ public class ScriptFileTests
         }
     }
 
+    [Fact]
+    public void Init_installs_the_asset_text_key_of_the_settings_into_the_bundle_manager()
+    {
+        Engine.Assets.Bundles.AssetBundleManager.TextKey = null;
+
+        RuntimeHelper.Init();
+
+        string? expected = Plinthar.Core.PlintharSecrets.Instance.AssetKey;
+        Assert.False(string.IsNullOrEmpty(expected));
+        Assert.Equal(expected, Engine.Assets.Bundles.AssetBundleManager.TextKey);
+    }
+
     public static TheoryData<string[], string?> Lookups => new()
     {
         { new[] { "Assets/Quil/Application.jsc.bytes" }, "Assets/Quil/Application.jsc.bytes" },                      // the scripts folder

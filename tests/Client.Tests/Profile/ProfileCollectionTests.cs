@@ -22,7 +22,43 @@ public class ProfileCollectionTests
         { "convert: a plain list, nothing counted", l => Assert.Equal(3, l.ConvertAll(s => s!.Length).Count), 0, "a,b,c" },
         { "bad index fails first", l => Assert.Throws<ArgumentOutOfRangeException>(() => l.Insert(9, "x")), 0, "a,b,c" },
         { "bad index write fails first", l => Assert.Throws<ArgumentOutOfRangeException>(() => l[5] = "x"), 0, "a,b,c" },
+        // every other operation is the plain list's and counts nothing
+        { "find", l => Assert.Equal("b", l.Find(s => s == "b")), 0, "a,b,c" },
+        { "find index", l => Assert.Equal(2, l.FindIndex(s => s == "c")), 0, "a,b,c" },
+        { "exists", l => Assert.True(l.Exists(s => s == "a")), 0, "a,b,c" },
+        { "range copy", l => Assert.Equal(["b", "c"], l.GetRange(1, 2)), 0, "a,b,c" },
+        { "plain sort without a comparison", l => { l.Reverse(0, 3); l.Sort(); }, 0, "a,b,c" },
     };
+
+    public static TheoryData<Type, Type> PlainCounterparts => new()
+    {
+        { typeof(ProfileList<string>), typeof(List<string>) },
+        { typeof(ProfileDict<int, ulong>), typeof(Dictionary<int, ulong>) },
+    };
+
+    [Theory, MemberData(nameof(PlainCounterparts))]
+    public void A_profile_container_offers_every_operation_of_the_plain_one(Type profile, Type plain)
+    {
+        var missing = plain.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(m => profile.GetMethod(m.Name, m.GetGenericArguments().Length, m.GetParameters().Select(p => p.ParameterType).ToArray()) is null)
+            .Select(m => m.ToString())
+            .ToList();
+
+        Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void The_plain_map_operations_of_a_profile_map_count_nothing()
+    {
+        using var f = new ProfileFixture();
+        f.Start();
+        var map = new ProfileDict<string, string>(true, true);
+
+        Assert.True(map.TryAdd("a", "1"));
+        Assert.True(map.Remove("a", out string? removed));
+
+        Assert.Equal(("1", 0UL, false, false), (removed, f.Hub.LocalVersion, f.Hub.SyncForce, f.Hub.SyncForceRemote));
+    }
 
     [Theory, MemberData(nameof(ListOperations))]
     public void Each_list_operation_counts_as_the_table_says(string why, Action<ProfileList<string?>> operation, ulong raised, string after)

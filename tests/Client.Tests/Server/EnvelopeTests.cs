@@ -36,6 +36,66 @@ public class EnvelopeTests
         Assert.Throws<ArgumentException>(() => UtilsSign.Encrypt([], [1, 2, 3]));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    [InlineData(200)]
+    [InlineData(512)]
+    [InlineData(700)]
+    public void A_kept_schedule_or_keystream_enciphers_as_the_cipher_does(int length)
+    {
+        byte[] key = Encoding.ASCII.GetBytes("Kept-Key");
+        byte[] data = new byte[length];
+        new Random(length).NextBytes(data);
+        byte[] expected = UtilsSign.Encrypt(key, data);
+
+        byte[] scheduled = UtilsSign.EncryptInitialize(key);
+        byte[] before = scheduled.ToArray();
+        byte[] fromSchedule = new byte[length];
+        UtilsSign.ApplyScheduled(scheduled, data, fromSchedule);
+        byte[] fromKeystream = new byte[length];
+        UtilsSign.Xor(UtilsSign.KeystreamOf(key, length), data, fromKeystream);
+
+        Assert.Equal(expected, fromSchedule);
+        Assert.Equal(expected, fromKeystream);
+        Assert.Equal(before, scheduled);
+    }
+
+    public static TheoryData<string, string, string> Identities => new()
+    {
+        // what, access token, device id: short and ASCII, past the kept keystream, and beyond ASCII
+        { "short", "tok", "0f3c9a" },
+        { "long token", new string('t', 700), "0f3c9a" },
+        { "non-ASCII device", "tok", "gerät-é-端末" },
+    };
+
+    [Theory, MemberData(nameof(Identities))]
+    public void Request_headers_of_any_length_and_alphabet_read_back_under_the_secret(string what, string token, string device)
+    {
+        var helper = new MessageHelper(SecretBytes);
+        helper.Serialize(new TickRequest(), new EnvelopeIdentity("1.0.8", 108, token, device), 4);
+        string plain = Encoding.UTF8.GetString(UtilsSign.Decrypt(SecretBytes, Convert.FromBase64String(helper.EntryptedHeader)));
+        Assert.True(plain == $"p;GET;0;1;Google;1.0.8;108;{token};{device};4", what);
+    }
+
+    [Fact]
+    public void Envelopes_under_two_secrets_in_turn_each_use_their_own()
+    {
+        byte[] other = Encoding.UTF8.GetBytes("An0therSecret");
+        foreach (byte[] secret in new[] { SecretBytes, other, SecretBytes, other })
+        {
+            var helper = new MessageHelper(secret);
+            helper.Serialize(new TickRequest(), NoToken, 4);
+            string plain = Encoding.UTF8.GetString(UtilsSign.Decrypt(secret, Convert.FromBase64String(helper.EntryptedHeader)));
+            Assert.Equal("p;GET;0;1;Google;1.0.8;108;;0f3c9a;4", plain);
+            string header = Convert.ToBase64String(UtilsSign.Encrypt(secret, Encoding.UTF8.GetBytes("0;7;done")));
+            Assert.Equal("done", helper.Deserialize(null, header).ErrorMessage);
+        }
+    }
+
     public static TheoryData<int, string, string, string> BodyKeys => new()
     {
         { 3, "ABCDEFGHI", "xyzw", "xAyBzCDEFGHI" },   // secret longer: its rest follows
@@ -112,6 +172,9 @@ public class EnvelopeTests
         { "x;abc;oops", true, 1, "oops" },        // any flag but "0" means gzip; a bad code reads as 1
         { " 0;+30 ;n;extra", true, 30, "n" },     // the flag must be exactly "0"; code allows white space and sign
         { "0;0;ok", false, 0, "ok" },
+        { "0;0;完成しました", false, 0, "完成しました" },  // a message beyond ASCII
+        { "0;5;" + new string('m', 700), false, 5, new string('m', 700) },  // past the kept keystream
+        { "0;\u00a03;x", false, 1, "x" },          // white space beyond ASCII is no white space to a number
     };
 
     [Theory, MemberData(nameof(AnswerHeaders))]

@@ -38,7 +38,7 @@ public class ServiceHubTests
                 firstCalls.Add(entry.Sdk);
             }
         }
-        Assert.Equal(new[] { "Adjust", "AppsFlyer", "VomaSDK", "ThinkingAnalytics", "Firebase", "Facebook", "UMP" }, firstCalls.Take(7));
+        Assert.Equal(new[] { "Adjust", "AppsFlyer", "VomaSDK", "ThinkingAnalytics", "Firebase", "Facebook", "RovoSDK", "UMP" }, firstCalls.Take(8));
         Assert.True(hub.ServiceUMP!.Initialise);
     }
 

@@ -91,18 +91,36 @@ public class PassportHubTests
         using var f = new SignInFixture();
         f.StoreToken(PassportHub.ACCESS_TOKEN_KEY, Token);
         f.StoreToken(PassportHub.REFRESH_TOKEN_KEY, Refresh);
+        f.Preferences.SetString(PassportHub.TOKEN_EXPIRE_KEY, "99999999999999");
         f.Passport.Init();
         f.Passport.LoginState = before;
         f.Global.Country = "NL";
+        Assert.True(f.Preferences.HasKey(PassportHub.TOKEN_EXPIRE_KEY));
 
         f.Passport.OnServerError(new EventServerError(code, "x"));
         Assert.True(after == f.Passport.LoginState, why);
         Assert.Equal((accessKept, accessKept), (f.Passport.AccessToken is not null, f.Preferences.HasKey(PassportHub.ACCESS_TOKEN_KEY)));
+        // the access token's expiry goes with it
+        Assert.Equal(accessKept, f.Preferences.HasKey(PassportHub.TOKEN_EXPIRE_KEY));
         Assert.Equal((refreshKept, refreshKept), (f.Passport.RefreshToken is not null, f.Preferences.HasKey(PassportHub.REFRESH_TOKEN_KEY)));
         Assert.Equal(waits, f.Profile.IsWaitRestart);
         Assert.Equal(waits, f.Journal.Contains("SignInOtherDevice"));
         // leaving on another device saves the profile first
         Assert.Equal(waits, f.Preferences.HasKey(ProfileHub.StorageKey));
+    }
+
+    [Fact]
+    public void A_sign_in_answer_replaces_the_facebook_fields_it_carries_and_keeps_the_others()
+    {
+        using var f = new SignInFixture();
+        f.Passport.Init();
+        f.Global.FacebookId = "fb-old";
+        f.Global.FacebookName = "Old Name";
+        f.Global.FacebookEmail = "old@example.com";
+
+        f.Passport.UpdateStorageAfterLogin(new SignInResponse { PlayerId = f.Global.PlayerId, FbId = "fb-new", FbName = "", FbEmail = "new@example.com" });
+
+        Assert.Equal(("fb-new", "Old Name", "new@example.com"), (f.Global.FacebookId, f.Global.FacebookName, f.Global.FacebookEmail));
     }
 
     [Fact]

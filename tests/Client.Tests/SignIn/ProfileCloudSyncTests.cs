@@ -42,6 +42,7 @@ public class ProfileCloudSyncTests
     {
         { 35, 41 },   // behind the server's 40: moves ahead of it, so the next push replaces the server's copy
         { 50, 50 },   // already ahead
+        { 40, 41 },   // level with the server's 40: still moves ahead, or the next push would not replace it
     };
 
     [Theory, MemberData(nameof(KeptLocal))]

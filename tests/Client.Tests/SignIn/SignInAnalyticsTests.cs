@@ -39,4 +39,33 @@ public class SignInAnalyticsTests
             HttpsMsgHub.ClearInstance();
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_heart_beat_reaches_adjust_signed_in_or_out_and_thinking_analytics_only_signed_in(bool signedIn)
+    {
+        using var world = new ServiceWorld(routing: """[{ "name": "heart_beat", "facebook": false, "firebase": false, "adjust": true, "adjust_token": "hb0001" }]""");
+        world.Start();
+        HttpsMsgHub.ClearInstance();
+        PassportHub.ClearInstance();
+        try
+        {
+            ProfileHub.Instance.Init([new ProfileGlobal()]);
+            PassportHub.Instance.Init();
+            PassportHub.Instance.LoginState = signedIn ? LoginState.HAS_LOGIN : LoginState.NO_LOGIN;
+            world.Journal.Clear();
+
+            Plinthar.Core.UtilsEvent.Send(new Plinthar.Events.EventStartHeartBeat());
+            world.Settle();
+
+            Assert.Single(world.Calls("Adjust"), c => c.Contains("hb0001", StringComparison.Ordinal));
+            Assert.Equal(signedIn, world.Calls("ThinkingAnalytics").Any(c => c.StartsWith("track(eventName=heart_beat", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            PassportHub.ClearInstance();
+            HttpsMsgHub.ClearInstance();
+        }
+    }
 }

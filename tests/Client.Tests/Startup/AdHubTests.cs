@@ -56,12 +56,14 @@ public class AdHubTests : IDisposable
     }
 
     [Fact]
-    public void Only_interstitials_and_rewarded_ads_take_checks()
+    public void Only_interstitials_and_rewarded_ads_take_checks_and_other_kinds_are_refused()
     {
         var hub = AdHub.Instance;
 
-        hub.RegisterFailDelegate(AdType.Banner, AdCheckReason.Paid, _ => true);
+        hub.RegisterFailDelegate(AdType.Banner, AdCheckReason.Paid, _ => false);
 
-        Assert.Equal("", hub.CanPlay(AdType.Banner, "home"));
+        Assert.Equal(AdHub.UnsupportedReason, hub.CanPlay(AdType.Banner, "home"));
+        Assert.False(hub.Play(AdType.Banner, "home", (_, _) => { }));
+        Assert.False(hub.Play(AdType.Unknown, "home", null));
     }
 }

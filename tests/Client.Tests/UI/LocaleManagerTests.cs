@@ -47,13 +47,14 @@ public sealed class LocaleManagerTests : IDisposable
     [Theory]
     [InlineData("Locale/fa", "garbage that is not base64")]
     [InlineData("Locale/fa", "")]
-    public void A_broken_loading_file_falls_back_to_english_for_the_run_without_crashing(string path, string content)
+    public void A_broken_loading_file_keeps_the_chosen_language_and_its_texts_show_their_keys(string path, string content)
     {
         _rt.Files.Set(path, content);
         _rt.Runtime.Preferences.SetString(LocaleManager.Cache_Key, "Faroese");
         LocaleManager.Init(LocaleRuntime.AllLanguages, SystemLanguage.Unknown);
-        Assert.Equal(SystemLanguage.English, LocaleManager.Language);
-        Assert.Equal("Loading", LocaleManager.GetText("lang_loading_progress_text", "loading", SystemLanguage.Unknown));
+        Assert.Equal(SystemLanguage.Faroese, LocaleManager.Language);
+        Assert.False(LocaleManager.TextDict.ContainsKey(SystemLanguage.English));
+        Assert.Equal("fa_loading_lang_loading_progress_text", LocaleManager.GetText("lang_loading_progress_text", "loading", SystemLanguage.Unknown));
         Assert.Contains(_rt.Errors, e => e.Contains("Locale/fa"));
         // the choice stays, so a repaired file is used on the next start
         Assert.Equal("Faroese", _rt.Runtime.Preferences.GetString(LocaleManager.Cache_Key));
@@ -119,6 +120,24 @@ public sealed class LocaleManagerTests : IDisposable
         _rt.Runtime.Resources.UnloadAll();
         Assert.True(LocaleManager.SetLanguage(SystemLanguage.German));
         Assert.Equal("Schließen", LocaleManager.GetText("lang_close", "main", SystemLanguage.Unknown));
+    }
+
+    [Fact]
+    public void A_failed_switch_unloads_only_what_it_loaded_and_keeps_the_groups_scripts_had_loaded()
+    {
+        LocaleManager.Init(Langs(SystemLanguage.English, SystemLanguage.German), SystemLanguage.English);
+        Assert.True(LocaleManager.LoadConfig(SystemLanguage.English, "main"));
+        // a script reads German texts of a group of its own before any switch
+        Assert.True(LocaleManager.LoadConfig(SystemLanguage.German, "extra"));
+        _rt.Files.Set("Assets/Res/Locale/de.json", "not json");
+        _rt.Runtime.Resources.UnloadAll();
+
+        // "loading" loads in German, then "main" fails
+        Assert.False(LocaleManager.SetLanguage(SystemLanguage.German));
+
+        Assert.Equal(SystemLanguage.English, LocaleManager.Language);
+        Assert.Equal(["extra"], LocaleManager.TextDict[SystemLanguage.German].Keys.ToArray());
+        Assert.Equal("Schließen", LocaleManager.GetText("lang_close", "extra", SystemLanguage.German));
     }
 
     [Fact]

@@ -46,6 +46,9 @@ public class SafeAreaTests
         { "top inset only is kept", ScreenOrientation.LandscapeLeft, new Rect(0, 0, 2400, 1000), true, true, 1f, new(0, -80), new(0, -40) },
         { "top inset dropped when not vertical", ScreenOrientation.LandscapeLeft, new Rect(0, 0, 2400, 1000), true, false, 1f, Vector2.Zero, Vector2.Zero },
         { "uneven top and bottom are centred with a side inset", ScreenOrientation.LandscapeLeft, new Rect(100, 20, 2300, 1000), true, true, 1f, new(-100, -80), new(50, 0) },
+        { "not orientation-aware, landscape: top inset dropped when not vertical", ScreenOrientation.LandscapeLeft, new Rect(0, 0, 2400, 1000), false, false, 1f, Vector2.Zero, Vector2.Zero },
+        { "not orientation-aware, portrait: top inset kept even when not vertical", ScreenOrientation.Portrait, new Rect(0, 0, 2400, 1000), false, false, 1f, new(0, -80), new(0, -40) },
+        { "not orientation-aware, upside down: top inset kept too", ScreenOrientation.PortraitUpsideDown, new Rect(0, 0, 2400, 1000), false, false, 1f, new(0, -80), new(0, -40) },
         { "implausible area is ignored", ScreenOrientation.LandscapeLeft, new Rect(-5, 0, 2300, 1080), true, true, 1f, Vector2.Zero, Vector2.Zero },
     };
 

@@ -42,6 +42,35 @@ public class UIButtonTests
         }
     }
 
+    public static TheoryData<Vector2, Vector3, Vector4> PivotSides => new()
+    {
+        // 200x100 at 0.9: 20 wide and 10 high lost, taken back on each side in the pivot's share
+        { new Vector2(0f, 0f), new Vector3(0.9f, 0.9f, 1f), new Vector4(1, 2, 3 - 20, 4 - 10) },
+        { new Vector2(1f, 1f), new Vector3(0.9f, 0.9f, 1f), new Vector4(1 - 20, 2 - 10, 3, 4) },
+        { new Vector2(0.25f, 0.75f), new Vector3(0.9f, 0.9f, 1f), new Vector4(1 - 5, 2 - 7.5f, 3 - 15, 4 - 2.5f) },
+        { new Vector2(0f, 0.5f), new Vector3(0.9f, 1f, 1f), new Vector4(1, 2, 3 - 20, 4) },        // narrower only
+        { new Vector2(0.5f, 1f), new Vector3(1f, 0.9f, 1f), new Vector4(1, 2 - 10, 3, 4) },        // lower only
+    };
+
+    [Theory, MemberData(nameof(PivotSides))]
+    public void The_lost_size_goes_back_on_each_side_in_the_share_the_pivot_gives_it(Vector2 pivot, Vector3 scale, Vector4 padding)
+    {
+        var (game, button, image) = Make();
+        using (game)
+        {
+            var rt = image.rectTransform;
+            rt.pivot = pivot;
+            rt.anchoredPosition = new Vector2(400, 300);
+            var centre = new Vector2(400 + (0.5f - pivot.X) * 200, 300 + (0.5f - pivot.Y) * 100);
+            game.Frames(1);
+            game.Frame(centre, true);
+            button.Transform.LocalScale = scale;
+            game.Frames(1);
+
+            AssertNear(padding, image.raycastPadding);
+        }
+    }
+
     [Fact]
     public void The_kept_hit_area_still_takes_a_release_near_the_old_edge_as_a_click()
     {
@@ -134,6 +163,39 @@ public class UIButtonTests
         Assert.Equal(10 * 6, red);
         Assert.Equal(6, white);
         Assert.True(lastRed < firstWhite);
+    }
+
+    [Fact]
+    public void Each_outline_copy_sits_on_its_circle_with_odd_circles_turned_half_a_step()
+    {
+        using var game = new UiGame(1920, 1080);
+        var canvas = game.Manager.GetCanvas(100);
+        canvas.scaler!.uiScaleMode = ScaleMode.ConstantPixelSize;
+        var image = UiBox.Image("t", canvas.Transform, 100, 100, 10, 10);
+        var outline = image.SceneObject.AddComponent<CircleInfoOutline>();
+        outline.effectColor = new Color(1, 0, 0, 1);
+        outline.effectDistance = new Vector2(30, 30);
+        outline.CircleCount = 3;
+        outline.FirstSample = 2;
+        outline.SampleIncrement = 1;
+        game.Frames(1);
+
+        // circle i of 3 has radius 30 / 3 * i and 2 + (i - 1) copies; the odd ones start half a step round
+        float d = 30f * MathF.Sqrt(0.5f);
+        var expected = new[]
+        {
+            new Vector2(0, 10), new Vector2(0, -10),                                      // circle 1: from 90°, step 180°
+            new Vector2(20, 0), new Vector2(-10, 17.3205f), new Vector2(-10, -17.3205f),   // circle 2: from 0°, step 120°
+            new Vector2(d, d), new Vector2(-d, d), new Vector2(-d, -d), new Vector2(d, -d), // circle 3: from 45°, step 90°
+        };
+        var list = game.Runtime.DrawList;
+        var original = list.Vertices[list.Indices[expected.Length * 6]].Position;
+        Assert.Equal((expected.Length + 1) * 6, list.Indices.Length);
+        for (int c = 0; c < expected.Length; c++)
+        {
+            var offset = list.Vertices[list.Indices[c * 6]].Position - original;
+            Assert.True(Vector2.Distance(expected[c], offset) < 0.01f, $"copy {c}: expected {expected[c]}, got {offset}");
+        }
     }
 
     private static void AssertNear(Vector4 expected, Vector4 actual) =>

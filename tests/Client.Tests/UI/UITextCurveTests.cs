@@ -87,6 +87,35 @@ public sealed class UITextCurveTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ab<size=60>cd</size>", 1, 2)]    // an even length: the two middle characters, averaged
+    [InlineData("ab<size=60>cde</size>", 2, 2)]   // an odd length: the one middle character
+    public void The_middle_characters_lower_the_whole_text_by_half_their_mean_centre(string value, int first, int last)
+    {
+        // the larger characters make the middle ones differ from their neighbours
+        var plain = _ui.Add<UIText>(t => { t.text = value; t.fontSize = 30f; });
+        plain.ForceMeshUpdate();
+        var straight = plain.textInfo.vertices.AsSpan(0, plain.textInfo.vertexCount).ToArray();
+        float sum = 0f;
+        for (int i = first; i <= last; i++)
+        {
+            int v = plain.textInfo.characterInfo[i].vertexIndex;
+            sum += MathF.Abs(straight[v].Position.Y + straight[v + 2].Position.Y);
+        }
+        float expected = sum / 2f / (last - first + 1);
+        var without = plain.SceneObject.AddComponent<UITextCurve>();
+        without.middleCharOffsetRatio = 0f;
+        var with = _ui.Add<UIText>(t => { t.text = value; t.fontSize = 30f; });
+        with.SceneObject.AddComponent<UITextCurve>();
+
+        _rt.Runtime.Step(1f / 60f);
+
+        for (int i = 0; i < with.textInfo.vertexCount; i++)
+        {
+            Assert.Equal(expected, with.textInfo.vertices[i].Position.Y - plain.textInfo.vertices[i].Position.Y, 2);
+        }
+    }
+
+    [Theory]
     [InlineData(" ")]     // no visible character: zero width of ink, the text's box is a space
     [InlineData("")]
     public void A_text_without_width_is_left_alone(string value)

@@ -73,6 +73,46 @@ public sealed class UITextTests : IDisposable
         Assert.Equal("Back to English", t.text);
     }
 
+    [Theory]
+    [InlineData(true, TextAlignment.MiddleLeft, TextAlignment.MiddleRight)]   // left turns right
+    [InlineData(true, TextAlignment.UpperLeft, TextAlignment.UpperRight)]         // on any row
+    [InlineData(true, TextAlignment.MiddleCenter, TextAlignment.MiddleCenter)] // only left is turned
+    [InlineData(true, TextAlignment.LowerRight, TextAlignment.LowerRight)]
+    [InlineData(false, TextAlignment.MiddleLeft, TextAlignment.MiddleLeft)]   // switched off: left stays
+    public void Right_to_left_text_turns_a_left_alignment_right_only_when_auto_alignment_is_on(bool auto, TextAlignment start, TextAlignment expected)
+    {
+        Assert.True(LocaleManager.SetLanguage(SystemLanguage.Faroese));
+        var t = _ui.Add<UIText>(x =>
+        {
+            x.rtlAutoAlignment = auto;
+            x.alignment = start;
+        });
+
+        t.text = "سلام";
+
+        Assert.True(t.rtlOn);
+        Assert.Equal(expected, t.alignment);
+    }
+
+    [Fact]
+    public void The_shaping_options_change_only_once_the_text_is_right_to_left()
+    {
+        Assert.True(LocaleManager.SetLanguage(SystemLanguage.Faroese));
+        var t = _ui.Add<UIText>();
+        t.Farsi = false;
+        t.PreserveNumbers = true;
+        t.FixTags = false;
+        t.ForceFix = true;
+        Assert.Equal((true, false, true, false), (t.farsi, t.preserveNumbers, t.fixTags, t.forceFix));
+
+        t.text = "سلام";
+        t.Farsi = false;
+        t.PreserveNumbers = false;
+        t.FixTags = false;
+        t.ForceFix = true;
+        Assert.Equal((false, false, false, true), (t.farsi, t.preserveNumbers, t.fixTags, t.forceFix));
+    }
+
     [Fact]
     public void Persian_letters_are_left_alone_outside_persian()
     {

@@ -150,7 +150,7 @@ public class AssetUpdateTests
     public static TheoryData<string, string> OutsidePaths => new()
     {
         { "file", "../../../outside.bundle" }, // climbs out of the cache folder
-        { "file", "/tmp/outside.bundle" },     // rooted
+        { "file", "<rooted>" },                // rooted: a path of this test's own, outside the cache folder
         { "name", "../outside" },              // bundle name used as a path
         { "path", "../../etc/passwd" },        // asset path that climbs
     };
@@ -162,7 +162,8 @@ public class AssetUpdateTests
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(rig.Served, "manifest_2.json")));
         var body = JsonNode.Parse(Convert.FromBase64String(doc.RootElement.GetProperty("manifest").GetString()!))!;
         var target = field == "path" ? body["assets"]![0]! : body["bundles"]![0]!;
-        target[field] = value;
+        string rooted = Path.Combine(rig.Root, "elsewhere", "outside.bundle");
+        target[field] = value == "<rooted>" ? rooted : value;
         byte[] bytes = Encoding.UTF8.GetBytes(body.ToJsonString());
         // signed with the real key: only the name check stands in the way
         using var key = BundleLayout.LoadKey(null);
@@ -174,7 +175,7 @@ public class AssetUpdateTests
         Assert.True(rig.HasError("unsafe"));
         Assert.Null(rig.Manager.StagedManifest);
         Assert.Empty(Directory.GetFiles(rig.Root, "outside*", SearchOption.AllDirectories));
-        Assert.False(File.Exists("/tmp/outside.bundle"));
+        Assert.False(File.Exists(rooted));
         AssertStillOnVersion1(rig);
     }
 

@@ -78,6 +78,45 @@ public class HttpRequestTests
     }
 
     [Fact]
+    public void A_connection_that_does_not_open_ends_as_a_time_out_that_says_so()
+    {
+        // a listener that never accepts, its queue filled: the next connection attempt waits without an answer
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var queued = new List<System.Net.Sockets.Socket>();
+        TimeSpan before = HttpTransport.ConnectTimeout;
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { Blocking = false };
+                queued.Add(s);
+                try
+                {
+                    s.Connect(System.Net.IPAddress.Loopback, port);
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    // in progress
+                }
+            }
+            HttpTransport.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+
+            var request = Run(new HttpRequest("GET", $"http://127.0.0.1:{port}/ok"));
+
+            Assert.Equal((HttpRequestState.Failed, HttpFailure.Timeout), (request.State, request.Failure));
+            Assert.Equal("no connection within 0.3 s", request.Error);
+        }
+        finally
+        {
+            HttpTransport.ConnectTimeout = before;
+            queued.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Fact]
     public void A_redirect_is_reported_not_followed()
     {
         using var server = Server();

@@ -255,7 +255,7 @@ public class WorldDrawingTests
         canvas.renderMode = mode;
         canvas.worldCamera = camera;
         canvas.sortingOrder = order;
-        obj.Layer = 5;
+        // on the default layer, outside the UI camera's mask: a canvas names its camera, the mask picks renderers
         var child = new SceneObject(name + " box", new RectTransform());
         child.Transform.SetParent(obj.Transform, false);
         var image = child.AddComponent<Image>();

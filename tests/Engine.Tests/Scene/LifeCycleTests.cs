@@ -66,7 +66,8 @@ public class LifeCycleTests
         Assert.DoesNotContain("late.Update", j);
         Assert.DoesNotContain("late.Start", j);
         rt.Step(0.016f);
-        Assert.True(j.IndexOf("late.Start") < j.IndexOf("late.Update"));
+        // Start runs, and before the first Update
+        Assert.Equal(["late.Start", "late.Update"], j.Where(e => e is "late.Start" or "late.Update"));
     }
 
     [Fact]

@@ -41,16 +41,63 @@ public class SkeletonFileTests
     {
         const string json = """
             {"bones":[{"name":"root"}],"slots":[{"name":"s","bone":"root","attachment":"m"}],
-             "ik":[{"name":"leg"}],
-             "skins":[{"name":"default","attachments":{"s":{"m":{"type":"mesh"},"r":{"width":10,"height":10}}}}],
-             "animations":{"a":{"drawOrder":[{"time":0}]}}}
+             "transform":[{"name":"leg"}],
+             "skins":[{"name":"default","attachments":{"s":{"m":{"type":"clipping"},"r":{"width":10,"height":10}}}}],
+             "animations":{"a":{"transform":{}}}}
             """;
         var reader = new SkeletonJson(null);
         var data = reader.Read(json, "parts");
         Assert.Equal(1, data.DefaultSkin!.Count);
-        Assert.Contains(reader.Skipped, s => s.Contains("mesh attachment"));
-        Assert.Contains(reader.Skipped, s => s.Contains("ik constraint"));
-        Assert.Contains(reader.Skipped, s => s.Contains("drawOrder"));
+        Assert.Contains(reader.Skipped, s => s.Contains("clipping attachment"));
+        Assert.Contains(reader.Skipped, s => s.Contains("transform constraint"));
+        Assert.Contains(reader.Skipped, s => s.Contains("transform timelines"));
+    }
+
+    public static TheoryData<(int, int)[], int[]?> Moves => new()
+    {
+        { [(1, 2)], [0, 2, 3, 1, 4] },            // slot 1 two places to the front, the others close up
+        { [(3, -3)], [3, 0, 1, 2, 4] },           // slot 3 to the back
+        { [(0, 1), (1, -1)], [1, 0, 2, 3, 4] },   // two slots swap
+        { [(4, 1)], null },                       // past the front
+        { [(0, 2), (2, 0)], null },               // two slots on one place
+    };
+
+    [Theory, MemberData(nameof(Moves))]
+    public void Draw_order_keys_move_slots_by_places(ValueTuple<int, int>[] moves, int[]? order)
+    {
+        Assert.Equal(order, DrawOrderTimeline.OrderFromMoves(5, moves));
+    }
+
+    [Fact]
+    public void A_draw_order_key_reorders_the_slots_and_the_next_animation_restores_them()
+    {
+        const string json = """
+            {"bones":[{"name":"root"}],"slots":[{"name":"a","bone":"root"},{"name":"b","bone":"root"},{"name":"c","bone":"root"}],
+             "animations":{
+               "swap":{"drawOrder":[{"time":0.5,"offsets":[{"slot":"c","offset":-2}]},{"time":1}]},
+               "still":{"bones":{"root":{"rotate":[{"value":0}]}}}}}
+            """;
+        var data = new SkeletonJson(null).Read(json, "order");
+        var skeleton = new Skeleton(data);
+        var state = new AnimationState(new AnimationStateData(data));
+        string Order() => string.Join("", skeleton.DrawOrder.Select(s => s.Data.Name));
+        state.SetAnimation(0, "swap", false);
+        state.Update(0.25f);
+        state.Apply(skeleton);
+        Assert.Equal("abc", Order());
+        state.Update(0.5f);
+        state.Apply(skeleton);
+        Assert.Equal("cab", Order());
+        state.Update(0.5f);
+        state.Apply(skeleton);
+        Assert.Equal("abc", Order());     // the last key goes back to the setup order
+        state.SetAnimation(0, "swap", false);
+        state.Update(0.6f);
+        state.Apply(skeleton);
+        state.SetAnimation(0, "still", false);
+        state.Update(0.1f);
+        state.Apply(skeleton);
+        Assert.Equal("abc", Order());
     }
 
     [Fact]

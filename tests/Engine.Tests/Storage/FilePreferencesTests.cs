@@ -30,6 +30,60 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_change_made_on_another_thread_during_a_save_reaches_the_file_at_the_next_save()
+    {
+        const int changes = 400;
+        var p = new FilePreferences(FilePath);
+        using var done = new ManualResetEventSlim();
+        var saver = new Thread(() =>
+        {
+            while (!done.IsSet)
+            {
+                p.Save();
+            }
+        });
+        saver.Start();
+        for (int i = 0; i < changes; i++)
+        {
+            p.SetInt("k" + i, i);
+        }
+        done.Set();
+        saver.Join();
+
+        // a change that landed while a save ran keeps the store dirty, so this save writes it
+        Assert.True(p.Save());
+
+        var reloaded = new FilePreferences(FilePath);
+        var missing = Enumerable.Range(0, changes).Where(i => reloaded.GetInt("k" + i, -1) != i).ToList();
+        Assert.True(missing.Count == 0, $"{missing.Count} changes lost from the file, the first k{missing.FirstOrDefault()}");
+    }
+
+    [Fact]
+    public void Saves_from_two_threads_at_once_all_succeed()
+    {
+        var p = new FilePreferences(FilePath);
+        int failed = 0;
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                p.SetInt("t" + t, i);
+                if (!p.Save())
+                {
+                    Interlocked.Increment(ref failed);
+                }
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal(0, failed);
+        var reloaded = new FilePreferences(FilePath);
+        Assert.Equal((199, 199), (reloaded.GetInt("t0"), reloaded.GetInt("t1")));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
     public void The_file_is_readable_by_the_user_only()
     {
         var p = new FilePreferences(FilePath);

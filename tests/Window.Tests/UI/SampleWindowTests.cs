@@ -26,6 +26,8 @@ public class SampleWindowTests
         using var host = new DesktopHost(runtime, Width, Height);
         host.Open();
         UIManager.ClearSingleton();
+        // the manager is forgotten also when an assertion fails, so later tests start without it
+        using var forget = new ForgetUIManager();
         var manager = UIManager.Instance;
         manager.OrientationToLandscape();
         manager.Init();
@@ -74,7 +76,11 @@ public class SampleWindowTests
         // what scrolled past the top of the view is cut off there
         var aboveView = new Vector2(view.center.X, view.yMax + 4f);
         ColourAssert.Near(0x22303C, Pixel(scrolled, aboveView), 3);
-        UIManager.ClearSingleton();
+    }
+
+    private sealed class ForgetUIManager : IDisposable
+    {
+        public void Dispose() => UIManager.ClearSingleton();
     }
 
     private static void Step(EngineRuntime runtime, Vector2 pointer, bool down, int frames)

@@ -73,14 +73,8 @@ public static class LocaleManager
         _language = MatchLanguage(primaryLanguage);
         prefs.SetString(Cache_Key, _language.ToString());
         EngineLog.Info(string.Format("Language: {0}", _language));
-        if (!LoadConfig(_language, Locale.GROUP_LOADING) && _language != Locale.Language_Default)
-        {
-            // the start-up texts must show: a broken or missing file of the chosen language gives English for this run
-            EngineLog.Error($"Locale texts of {_language} cannot be loaded, using {Locale.Language_Default} for this run");
-            UnLoadConfig(_language, null);
-            _language = Locale.Language_Default;
-            LoadConfig(_language, Locale.GROUP_LOADING);
-        }
+        // a broken or missing file is logged with its path, and its texts show their keys
+        LoadConfig(_language, Locale.GROUP_LOADING);
     }
 
     public static SystemLanguage MatchLanguage(SystemLanguage language)
@@ -160,14 +154,24 @@ public static class LocaleManager
         }
         if (TextDict.TryGetValue(_language, out var oldGroups) && oldGroups.Count > 0)
         {
+            var loaded = new List<string>(oldGroups.Count);
             foreach (string group in oldGroups.Keys)
             {
                 if (!LoadConfig(language, group))
                 {
-                    // leave nothing of the failed switch behind, so a later switch to this language can succeed
-                    UnLoadConfig(language, null);
+                    // leave nothing of the failed switch behind, so a later switch to this language can succeed;
+                    // groups of that language that were loaded before the switch stay
+                    foreach (string done in loaded)
+                    {
+                        UnLoadConfig(language, done);
+                    }
+                    if (TextDict.TryGetValue(language, out var left) && left.Count == 0)
+                    {
+                        TextDict.Remove(language);
+                    }
                     return false;
                 }
+                loaded.Add(group.ToLowerInvariant());
             }
         }
         UnLoadConfig(_language, null);

@@ -112,6 +112,8 @@ public class UIManager : SingletonComponent<UIManager>
         // the canvases lay out in screen pixels, and the UI is seen in front of the world cameras
         UICamera.pixelSpace = true;
         UICamera.depth = 10f;
+        // the canvases name this camera; of the renderers it draws only those on the UI layer, not the world's
+        UICamera.cullingMask = 1 << Layers.UI;
     }
 
     private void UpdateCanvases(int orientation)

@@ -11,7 +11,14 @@ public class UITableViewCell : Component
     /// <summary>Unique among the cells of the process; the first cell gets 1.</summary>
     public int guid { get; private set; }
 
-    public RectTransform? rectTransform { get; private set; }
+    private RectTransform? _rectTransform;
+
+    /// <summary>The cell's own rectangle (also before a cell made inactive has woken).</summary>
+    public RectTransform? rectTransform
+    {
+        get => _rectTransform ?? Transform as RectTransform;
+        private set => _rectTransform = value;
+    }
 
     protected override void Awake()
     {

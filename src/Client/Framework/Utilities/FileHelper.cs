@@ -26,6 +26,10 @@ public static class FileHelper
 
     public static bool WriteAllText(string path, string content)
     {
+        if (!IsUsablePath(path, "WriteAllText"))
+        {
+            return false;
+        }
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -34,7 +38,7 @@ public static class FileHelper
                 Directory.CreateDirectory(dir);
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Error(string.Format("WriteAllText copy failed: {0}", ex));
             return false;
@@ -43,7 +47,18 @@ public static class FileHelper
     }
 
     public static bool WriteAllBytes(string path, byte[] data) =>
-        Replace(path, data ?? Array.Empty<byte>(), "WriteAllBytes copy failed: {0}", "WriteAllBytes failed: {0}");
+        IsUsablePath(path, "WriteAllBytes") && Replace(path, data ?? Array.Empty<byte>(), "WriteAllBytes copy failed: {0}", "WriteAllBytes failed: {0}");
+
+    // the file functions throw on these before any write could fail
+    private static bool IsUsablePath(string? path, string caller)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+        {
+            EngineLog.Error(caller + " failed: the path is empty or holds a NUL character");
+            return false;
+        }
+        return true;
+    }
 
     public static void Delete(string path)
     {
@@ -86,7 +101,7 @@ public static class FileHelper
                 File.Copy(path, backup, overwrite: true);
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Error(string.Format(copyFailedFormat, ex));
             return false;
@@ -101,7 +116,7 @@ public static class FileHelper
             File.Move(temp, path, overwrite: true);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Error(string.Format(failedFormat, ex));
             RestoreOriginFile(path, temp, backup);

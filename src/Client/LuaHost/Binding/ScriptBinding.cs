@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Diagnostics;
@@ -9,211 +10,340 @@ using LuaNativeFunction = KeraLua.LuaFunction;
 namespace LuaHost.Binding;
 
 /// <summary>
-/// The binding layer's guard over one environment: every C# object reaches Lua with a metatable built here, so only
-/// types of the whitelist answer member access and no member leads to reflection; then the sandbox takes away
-/// assembly loading, files, processes, native and binary-chunk loading.
+/// The binding between one environment's scripts and the exposed C# types. Objects keep the binding layer's
+/// representation (so C# code can pass them through its tables and globals), but every metatable, class, method,
+/// constructor, operator and conversion scripts reach is built here: only types of the whitelist answer, no member
+/// leads to reflection, and no C# function that Lua calls ever raises a Lua error. Each returns its failure as a
+/// value (<see cref="ScriptFailure"/>) and a small Lua wrapper raises it, so an error never unwinds through a C#
+/// frame, which the .NET runtime does not survive.
 /// </summary>
-internal sealed class ScriptBinding
+internal sealed partial class ScriptBinding
 {
-    private const string GuardFactory = """
-        local get_member, set_member, member_ok = ...
-        local error, tostring, type = error, tostring, type
-        local fakenil = {}
-        local function guarded(cache, allowed, key, display)
-          local function check(name)
-            local ok = allowed[name]
-            if ok == nil then
-              ok = member_ok(key, name)
-              allowed[name] = ok
-            end
-            if not ok then
-              error("'" .. tostring(name) .. "' of " .. display .. " is not exposed to scripts", 3)
-            end
-          end
-          local function index(obj, name)
-            if type(name) ~= "string" then
-              return (get_member(obj, name))
-            end
-            local cached = cache[name]
-            if cached ~= nil then
-              if cached == fakenil then return nil end
-              return cached
-            end
-            check(name)
-            local value, cacheable = get_member(obj, name)
-            if cacheable then
-              if value == nil then cache[name] = fakenil else cache[name] = value end
-            end
-            return value
-          end
-          local function newindex(obj, name, value)
-            if type(name) == "string" then check(name) end
-            set_member(obj, name, value)
-          end
-          return index, newindex
+    // array slots of every object metatable: the member cache, the setter cache and the type id
+    private const int CacheSlot = 1;
+    private const int SettersSlot = 2;
+    private const int TypeSlot = 3;
+
+    private const string Prelude = """
+        local C, FAIL, budget_message, hook_count = ...
+        local error, type, select, rawget, setmetatable, rawgetmt = error, type, select, rawget, setmetatable, getmetatable
+        local get, pget, set, pset, invoke = C.get, C.pget, C.set, C.pset, C.invoke
+        local construct, sget, sset, tostr, opr, tyof, call, over = C.construct, C.sget, C.sset, C.tostring, C.operator, C.typeof, C.call, C.over
+        local MISSING = {}
+        local shared = {}
+
+        local function pass(...)
+          if ... == FAIL then error((select(2, ...)), 2) end
+          return ...
         end
-        local function denied(display)
-          local function deny()
-            error(display .. " is not exposed to scripts", 2)
+        shared.pass = pass
+
+        local wrappers = {}
+        local function method(id)
+          local f = wrappers[id]
+          if f == nil then
+            f = function(...) return pass(invoke(id, ...)) end
+            wrappers[id] = f
           end
-          return deny, deny
+          return f
         end
-        return guarded, denied
-        """;
 
-    private const string Sandbox = """
-        local out, load_js = ...
-        local G = _G
-        local select, tostring, concat, rawload, type, rawgetmt = select, tostring, table.concat, load, type, getmetatable
-
-        G.print = function(...)
-          local n = select("#", ...)
-          local parts = {}
-          for i = 1, n do parts[i] = tostring((select(i, ...))) end
-          out(concat(parts, "\t"))
-        end
-        G.typeof = luanet.ctype
-
-        local searchers = package.searchers
-        for i = #searchers, 2, -1 do searchers[i] = nil end
-        searchers[2] = function(name)
-          local text, path = load_js(name)
-          if text == nil then
-            return "\n\tno script file for '" .. name .. "'" .. (path and (": " .. path) or "")
+        local function lookup(cache, key, kind, value, extra)
+          if kind == FAIL then error(value, 2) end
+          if kind == 1 then
+            value = method(value)
+            cache[key] = value
+          elseif kind == 2 then
+            cache[key] = value
+          elseif kind == 3 then
+            cache[key] = value
+            return extra
+          elseif kind == 4 then
+            cache[key] = MISSING
+            return nil
           end
-          local fn, err = rawload(text, "@" .. path, "t")
-          if fn == nil then
-            error("error loading module '" .. name .. "' from file '" .. path .. "':\n\t" .. err, 0)
+          return value
+        end
+
+        function shared.index(obj, key)
+          local mt = rawgetmt(obj)
+          local cache = rawget(mt, 1)
+          local hit = cache[key]
+          if hit ~= nil then
+            if type(hit) == "number" then
+              local value, message = pget(hit, obj)
+              if value == FAIL then error(message, 2) end
+              return value
+            elseif hit == MISSING then
+              return nil
+            end
+            return hit
           end
-          return fn, path
+          return lookup(cache, key, get(rawget(mt, 3), obj, key))
         end
-        package.path = ""
-        package.cpath = ""
-        package.loadlib = nil
-        package.searchpath = nil
 
-        G.io = nil
-        package.loaded.io = nil
-        for _, k in ipairs({ "execute", "remove", "rename", "exit", "getenv", "tmpname", "setlocale" }) do os[k] = nil end
-        G.dofile = nil
-        G.loadfile = nil
-        G.load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
-        string.dump = nil
-
-        local traceback = debug.traceback
-        for k in pairs(debug) do debug[k] = nil end
-        debug.traceback = traceback
-
-        G.luanet = nil
-        package.loaded.luanet = nil
-        G.getmetatable = function(v)
-          if type(v) == "userdata" then return nil end
-          return rawgetmt(v)
+        function shared.newindex(obj, key, value)
+          local mt = rawgetmt(obj)
+          local setters = rawget(mt, 2)
+          local id = setters[key]
+          local r, message
+          if id ~= nil then
+            r, message = pset(id, obj, value)
+          else
+            r, message = set(rawget(mt, 3), obj, key, value)
+            if r ~= FAIL and r ~= nil then setters[key] = r end
+          end
+          if r == FAIL then error(message, 2) end
         end
+
+        function shared.tostring(obj) return pass(tostr(obj)) end
+        function shared.call(d, ...) return pass(call(d, ...)) end
+        shared.ops = {}
+        for i = 1, 9 do
+          shared.ops[i] = function(a, b) return pass(opr(i, a, b)) end
+        end
+
+        local classes, class_of = {}, {}
+        shared.classes, shared.class_of = classes, class_of
+        function shared.class(cid, name)
+          local cache = {}
+          local t = {}
+          setmetatable(t, {
+            __index = function(_, key)
+              local hit = cache[key]
+              if hit ~= nil then
+                if type(hit) == "number" then
+                  local value, message = pget(hit, nil)
+                  if value == FAIL then error(message, 2) end
+                  return value
+                elseif hit == MISSING then
+                  return nil
+                end
+                return hit
+              end
+              return lookup(cache, key, sget(cid, key))
+            end,
+            __newindex = function(_, key, value)
+              local r, message = sset(cid, key, value)
+              if r == FAIL then error(message, 2) end
+            end,
+            __call = function(_, ...) return pass(construct(cid, ...)) end,
+            __tostring = function() return name end,
+            __name = name,
+            __metatable = false,
+          })
+          classes[cid] = t
+          class_of[t] = cid
+          return t
+        end
+
+        function shared.typeof(cls)
+          local cid = class_of[cls]
+          if cid == nil then error("typeof expects a type exposed to scripts, got " .. type(cls), 2) end
+          return pass(tyof(cid))
+        end
+
+        -- the time budget: every few hundred instructions the hook asks whether the call ran over; once it did,
+        -- every instruction fails, so no pcall of the script's own can swallow the stop
+        local sethook = debug.sethook
+        local function hook()
+          if over() then
+            sethook(hook, "", 1)
+            error(budget_message, 0)
+          end
+        end
+        sethook(hook, "", hook_count)
+        function shared.rearm() sethook(hook, "", hook_count) end
+        function shared.hooked(co) sethook(co, hook, "", hook_count) return co end
+        return shared
         """;
 
     private static readonly LuaNativeFunction RegistryIndexFunction = RegistryIndex;
-    private static readonly LuaNativeFunction MemberOkFunction = MemberOk;
+    private static readonly LuaNativeFunction GetFunction = GetEntry;
+    private static readonly LuaNativeFunction PGetFunction = PGetEntry;
+    private static readonly LuaNativeFunction SetFunction = SetEntry;
+    private static readonly LuaNativeFunction PSetFunction = PSetEntry;
+    private static readonly LuaNativeFunction InvokeFunction = InvokeEntry;
+    private static readonly LuaNativeFunction ConstructFunction = ConstructEntry;
+    private static readonly LuaNativeFunction SGetFunction = SGetEntry;
+    private static readonly LuaNativeFunction SSetFunction = SSetEntry;
+    private static readonly LuaNativeFunction ToStringFunction = ToStringEntry;
+    private static readonly LuaNativeFunction OperatorFunction = OperatorEntry;
+    private static readonly LuaNativeFunction TypeOfFunction = TypeOfEntry;
+    private static readonly LuaNativeFunction CallFunction = CallEntry;
+    private static readonly LuaNativeFunction OverFunction = OverEntry;
 
-    private readonly Dictionary<string, Type?> _types = new(StringComparer.Ordinal);
-    private IntPtr _tag;
-    private int _guardedRef;
-    private int _deniedRef;
-
-    private ScriptBinding()
+    private static readonly string[] OperatorNames =
     {
+        "op_Addition", "op_Subtraction", "op_Multiply", "op_Division", "op_Modulus", "op_UnaryNegation",
+        "op_Equality", "op_LessThan", "op_LessThanOrEqual",
+    };
+
+    private static readonly string[] OperatorEvents = { "__add", "__sub", "__mul", "__div", "__mod", "__unm", "__eq", "__lt", "__le" };
+
+    private static readonly FieldInfo ObjectsField = typeof(ObjectTranslator).GetField("_objects", BindingFlags.NonPublic | BindingFlags.Instance)
+        ?? throw new InvalidOperationException("the binding layer's object table was not found");
+
+    private static readonly Action<ObjectTranslator, LuaState, object?> PushObject = (Action<ObjectTranslator, LuaState, object?>)
+        (typeof(ObjectTranslator).GetMethod("Push", BindingFlags.NonPublic | BindingFlags.Instance, new[] { typeof(LuaState), typeof(object) })
+            ?? throw new InvalidOperationException("the binding layer's push was not found"))
+        .CreateDelegate(typeof(Action<ObjectTranslator, LuaState, object?>));
+
+    private static readonly PropertyInfo TranslatorProperty = typeof(NLua.Lua).GetProperty("Translator", BindingFlags.NonPublic | BindingFlags.Instance)
+        ?? throw new InvalidOperationException("the binding layer's translator was not found");
+
+    private readonly LuaEnv _env;
+    private readonly NLua.Lua _lua;
+    private readonly ObjectTranslator _translator;
+    private readonly Dictionary<int, object> _objects;
+    private readonly IntPtr _tag;
+    private readonly Dictionary<string, Type?> _resolved = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, ScriptTypeInfo> _typesByType = new();
+    private readonly List<ScriptTypeInfo> _types = new() { null! };
+    private readonly List<ScriptMethodGroup> _groups = new() { null! };
+    private readonly List<ScriptAccessor> _accessors = new() { null! };
+    private readonly Dictionary<(Type, int), ScriptMethodGroup?> _operators = new();
+    private readonly Dictionary<Type, ScriptMethodGroup> _delegateCalls = new();
+    private GCHandle _handle;
+    private int _indexRef;
+    private int _newIndexRef;
+    private int _toStringRef;
+    private int _callRef;
+    private int _opsRef;
+    private int _classesRef;
+    private int _classOfRef;
+    private int _passRef;
+
+    private ScriptBinding(LuaEnv env, NLua.Lua lua)
+    {
+        _env = env;
+        _lua = lua;
+        _translator = (ObjectTranslator)TranslatorProperty.GetValue(lua)!;
+        _objects = (Dictionary<int, object>)ObjectsField.GetValue(_translator)!;
+        _tag = _translator.Tag;
     }
 
-    /// <summary>Installs the guard, the exposed types and the sandbox on a fresh environment.</summary>
-    internal static void Install(NLua.Lua lua, GCHandle owner, LuaNativeFunction print, LuaNativeFunction loadJs, out GCHandle bindingHandle)
+    internal int RearmRef { get; private set; }
+
+    internal int HookedRef { get; private set; }
+
+    internal int PassRef => _passRef;
+
+    /// <summary>The protected call gsub makes for a function or table replacement.</summary>
+    internal int GsubCallRef { get; private set; }
+
+    /// <summary>Installs the binding, the exposed types and the sandbox on a fresh environment.</summary>
+    internal static ScriptBinding Install(LuaEnv env, NLua.Lua lua, LuaNativeFunction print, LuaNativeFunction loadJs, IntPtr owner)
     {
-        var binding = new ScriptBinding();
-        bindingHandle = GCHandle.Alloc(binding);
-        var state = lua.State;
-        binding.FindTag(lua, state);
-        binding.LoadFactories(state, GCHandle.ToIntPtr(bindingHandle));
-
-        // every metatable NLua asks the registry for by type name is built by the guard
-        state.NewTable();
-        state.PushLightUserData(GCHandle.ToIntPtr(bindingHandle));
-        state.PushCClosure(RegistryIndexFunction, 1);
-        state.SetField(-2, "__index");
-        state.SetMetaTable((int)LuaRegistry.Index);
-
-        ImportTypes(lua);
-
-        var sandbox = Encoding.UTF8.GetBytes(Sandbox);
-        Check(state, state.LoadBuffer(sandbox, "sandbox", "t"));
-        state.PushCFunction(print);
-        state.PushLightUserData(GCHandle.ToIntPtr(owner));
-        state.PushCClosure(loadJs, 1);
-        Check(state, state.PCall(2, 0, 0));
-    }
-
-    private static void ImportTypes(NLua.Lua lua)
-    {
-        var code = new StringBuilder();
-        code.Append("local load, import = luanet.load_assembly, luanet.import_type\n");
-        var assemblies = new HashSet<string>(StringComparer.Ordinal);
-        var entries = ScriptTypes.Entries;
-        foreach (var entry in entries)
+        var binding = new ScriptBinding(env, lua);
+        binding._handle = GCHandle.Alloc(binding);
+        try
         {
-            string? assembly = entry.Type.Assembly.GetName().Name;
-            if (assembly is not null && IsPlain(assembly, "._-") && assemblies.Add(assembly))
-            {
-                code.Append("load('").Append(assembly).Append("')\n");
-            }
+            var state = lua.State;
+            binding.LoadPrelude(state);
+
+            // every metatable the binding layer asks the registry for by type name is built here
+            state.NewTable();
+            state.PushLightUserData(GCHandle.ToIntPtr(binding._handle));
+            state.PushCClosure(RegistryIndexFunction, 1);
+            state.SetField(-2, "__index");
+            state.SetMetaTable((int)LuaRegistry.Index);
+            state.PushNil();
+            state.SetField((int)LuaRegistry.Index, typeof(object).AssemblyQualifiedName!);
+
+            binding.ImportTypes(state);
+            binding.GsubCallRef = ScriptSandbox.Install(binding, state, print, loadJs, owner);
         }
-        foreach (var entry in entries)
+        catch
         {
-            string? full = entry.Type.FullName;
-            if (full is null || !IsPlain(full, ".+`") || !IsIdentifier(entry.Name))
+            binding.Release();
+            throw;
+        }
+        return binding;
+    }
+
+    /// <summary>Frees the handle the C functions find the binding by; after the state is closed.</summary>
+    internal void Release()
+    {
+        if (_handle.IsAllocated)
+        {
+            _handle.Free();
+        }
+    }
+
+    private void LoadPrelude(LuaState state)
+    {
+        Check(state, state.LoadBuffer(Encoding.UTF8.GetBytes(Prelude), "binding", "t"));
+        state.NewTable();
+        AddFunction(state, "get", GetFunction);
+        AddFunction(state, "pget", PGetFunction);
+        AddFunction(state, "set", SetFunction);
+        AddFunction(state, "pset", PSetFunction);
+        AddFunction(state, "invoke", InvokeFunction);
+        AddFunction(state, "construct", ConstructFunction);
+        AddFunction(state, "sget", SGetFunction);
+        AddFunction(state, "sset", SSetFunction);
+        AddFunction(state, "tostring", ToStringFunction);
+        AddFunction(state, "operator", OperatorFunction);
+        AddFunction(state, "typeof", TypeOfFunction);
+        AddFunction(state, "call", CallFunction);
+        AddFunction(state, "over", OverFunction);
+        state.PushLightUserData(ScriptFailure.Marker);
+        state.PushString(_env.Budget.Message);
+        state.PushInteger(ScriptSandbox.HookCount);
+        Check(state, state.PCall(4, 1, 0));
+        int shared = state.GetTop();
+        _indexRef = FieldRef(state, shared, "index");
+        _newIndexRef = FieldRef(state, shared, "newindex");
+        _toStringRef = FieldRef(state, shared, "tostring");
+        _callRef = FieldRef(state, shared, "call");
+        _opsRef = FieldRef(state, shared, "ops");
+        _classesRef = FieldRef(state, shared, "classes");
+        _classOfRef = FieldRef(state, shared, "class_of");
+        _passRef = FieldRef(state, shared, "pass");
+        RearmRef = FieldRef(state, shared, "rearm");
+        HookedRef = FieldRef(state, shared, "hooked");
+        state.GetField(shared, "typeof");
+        state.SetGlobal("typeof");
+        state.GetField(shared, "class");
+        state.SetField((int)LuaRegistry.Index, "plinthar.class");
+        state.SetTop(shared - 1);
+    }
+
+    private void AddFunction(LuaState state, string name, LuaNativeFunction function)
+    {
+        state.PushLightUserData(GCHandle.ToIntPtr(_handle));
+        state.PushCClosure(function, 1);
+        state.SetField(-2, name);
+    }
+
+    private static int FieldRef(LuaState state, int table, string name)
+    {
+        state.GetField(table, name);
+        return state.Ref(LuaRegistry.Index);
+    }
+
+    private void ImportTypes(LuaState state)
+    {
+        foreach (var entry in ScriptTypes.Entries)
+        {
+            if (!IsIdentifier(entry.Name) || entry.Type.FullName is null)
             {
                 EngineLog.Warning("[Lua] cannot expose " + entry.Type + " as " + entry.Name);
                 continue;
             }
-            code.Append(entry.Name).Append(" = import('").Append(full).Append("')\n");
+            var info = TypeInfo(entry.Type);
+            state.GetField((int)LuaRegistry.Index, "plinthar.class");
+            state.PushInteger(info.Id);
+            state.PushString(entry.Name);
+            Check(state, state.PCall(2, 1, 0));
+            state.SetGlobal(entry.Name);
         }
-        lua.DoString(code.ToString(), "types");
-    }
-
-    private void FindTag(NLua.Lua lua, LuaState state)
-    {
-        // NLua marks the metatables of its objects with a private tag; guarded metatables must carry the same one
-        var probe = new object();
-        lua.Push(probe);
-        state.GetMetaTable(-1);
         state.PushNil();
-        while (state.Next(-2))
-        {
-            if (state.Type(-2) == LuaType.LightUserData)
-            {
-                _tag = state.ToUserData(-2);
-            }
-            state.Pop(1);
-        }
-        state.Pop(2);
-        state.PushNil();
-        state.SetField((int)LuaRegistry.Index, typeof(object).AssemblyQualifiedName!);
-        if (_tag == IntPtr.Zero)
-        {
-            throw new InvalidOperationException("the binding layer's object tag was not found");
-        }
+        state.SetField((int)LuaRegistry.Index, "plinthar.class");
     }
 
-    private void LoadFactories(LuaState state, IntPtr self)
-    {
-        Check(state, state.LoadBuffer(Encoding.UTF8.GetBytes(GuardFactory), "guard", "t"));
-        state.PushCFunction(MetaFunctions.IndexFunction);
-        state.PushCFunction(MetaFunctions.NewIndexFunction);
-        state.PushLightUserData(self);
-        state.PushCClosure(MemberOkFunction, 1);
-        Check(state, state.PCall(3, 2, 0));
-        _deniedRef = state.Ref(LuaRegistry.Index);
-        _guardedRef = state.Ref(LuaRegistry.Index);
-    }
-
-    private static void Check(LuaState state, LuaStatus status)
+    internal static void Check(LuaState state, LuaStatus status)
     {
         if (status != LuaStatus.OK)
         {
@@ -223,57 +353,108 @@ internal sealed class ScriptBinding
         }
     }
 
+    private static bool IsIdentifier(string name)
+    {
+        if (name.Length == 0 || char.IsAsciiDigit(name[0]))
+        {
+            return false;
+        }
+        foreach (char c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private ScriptTypeInfo TypeInfo(Type type)
+    {
+        if (!_typesByType.TryGetValue(type, out var info))
+        {
+            info = new ScriptTypeInfo(_types.Count, type, ScriptTypes.IsExposed(type));
+            _types.Add(info);
+            _typesByType[type] = info;
+        }
+        return info;
+    }
+
+    private ScriptTypeInfo? TypeById(LuaState state, int index)
+    {
+        long id = state.ToInteger(index);
+        return id > 0 && id < _types.Count ? _types[(int)id] : null;
+    }
+
     private static ScriptBinding Self(LuaState state) =>
         (ScriptBinding)GCHandle.FromIntPtr(state.ToUserData(LuaState.UpValueIndex(1))).Target!;
+
+    /// <summary>The C# object of a binding-layer userdata at the index; null for any other value.</summary>
+    internal object? RawObject(LuaState state, int index)
+    {
+        if (state.Type(index) != LuaType.UserData || state.RawLen(index) != sizeof(int))
+        {
+            return null;
+        }
+        if (!state.GetMetaTable(index))
+        {
+            return null;
+        }
+        state.PushLightUserData(_tag);
+        bool tagged = state.RawGet(-2) != LuaType.Nil;
+        state.Pop(2);
+        if (!tagged)
+        {
+            return null;
+        }
+        int key = Marshal.ReadInt32(state.ToUserData(index));
+        return _objects.TryGetValue(key, out var value) ? value : null;
+    }
+
+    /// <summary>Pushes a C# value as the binding layer does (numbers, strings, tables, functions, objects).</summary>
+    internal void Push(LuaState state, object? value) => PushObject(_translator, state, value);
+
+    // ---- the registry hook: metatables of objects, built with the C API only ----
 
     private static int RegistryIndex(IntPtr pointer)
     {
         var state = LuaState.FromIntPtr(pointer);
-        if (state.Type(2) != LuaType.String)
-        {
-            state.PushNil();
-            return 1;
-        }
-        string key = state.ToString(2, false);
-        // NLua asks by assembly-qualified name; other registry names are not types
-        if (!key.Contains(", ", StringComparison.Ordinal))
-        {
-            state.PushNil();
-            return 1;
-        }
+        var self = Self(state);
+        self._env.Memory.EnterManaged();
         try
         {
-            Self(state).BuildMetatable(state, key);
+            if (state.Type(2) != LuaType.String)
+            {
+                state.PushNil();
+                return 1;
+            }
+            string key = state.ToString(2, false);
+            // the binding layer asks by assembly-qualified name; other registry names are not types
+            if (!key.Contains(", ", StringComparison.Ordinal))
+            {
+                state.PushNil();
+                return 1;
+            }
+            self.BuildMetatable(state, key);
+            return 1;
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, "[Lua] metatable for " + key);
+            EngineLog.Exception(ex, "[Lua] metatable");
+            // never nil for a type: the binding layer would build one of its own
             state.SetTop(2);
-            state.PushNil();
+            state.NewTable();
+            return 1;
         }
-        return 1;
-    }
-
-    private static int MemberOk(IntPtr pointer)
-    {
-        var state = LuaState.FromIntPtr(pointer);
-        bool ok = false;
-        try
+        finally
         {
-            var type = Self(state).Resolve(state.ToString(1, false));
-            ok = type is not null && (state.Type(2) != LuaType.String || ScriptTypes.IsMemberExposed(type, state.ToString(2, false)));
+            self._env.Memory.LeaveManaged();
         }
-        catch (Exception ex)
-        {
-            EngineLog.Exception(ex, "[Lua] member check");
-        }
-        state.PushBoolean(ok);
-        return 1;
     }
 
     private Type? Resolve(string key)
     {
-        if (!_types.TryGetValue(key, out var type))
+        if (!_resolved.TryGetValue(key, out var type))
         {
             try
             {
@@ -283,17 +464,14 @@ internal sealed class ScriptBinding
             {
                 type = null;
             }
-            _types[key] = type;
+            _resolved[key] = type;
         }
         return type;
     }
 
     private void BuildMetatable(LuaState state, string key)
     {
-        var type = Resolve(key);
-        bool exposed = type is not null && ScriptTypes.IsExposed(type);
-        string display = type?.FullName ?? key[..key.IndexOf(',')];
-
+        var info = TypeInfo(Resolve(key) ?? typeof(Unresolved));
         state.NewTable();
         int mt = state.GetTop();
         state.PushString(key);
@@ -303,77 +481,46 @@ internal sealed class ScriptBinding
         state.RawSet(mt);
         state.PushCFunction(MetaFunctions.GcFunction);
         state.SetField(mt, "__gc");
-        state.PushCFunction(MetaFunctions.ToStringFunction);
-        state.SetField(mt, "__tostring");
+        SetRef(state, mt, "__tostring", _toStringRef);
+        SetRef(state, mt, "__index", _indexRef);
+        SetRef(state, mt, "__newindex", _newIndexRef);
+        state.NewTable();
+        state.RawSetInteger(mt, CacheSlot);
+        state.NewTable();
+        state.RawSetInteger(mt, SettersSlot);
+        state.PushInteger(info.Id);
+        state.RawSetInteger(mt, TypeSlot);
         // a delegate handed to a script may be called; its members stay closed
-        if (type is not null && typeof(Delegate).IsAssignableFrom(type))
+        if (typeof(Delegate).IsAssignableFrom(info.Type))
         {
-            state.PushCFunction(MetaFunctions.CallDelegateFunction);
-            state.SetField(mt, "__call");
+            SetRef(state, mt, "__call", _callRef);
         }
-
-        if (exposed)
+        if (info.Exposed)
         {
-            state.RawGetInteger(LuaRegistry.Index, _guardedRef);
-            state.NewTable();
-            state.PushCopy(-1);
-            state.SetField(mt, "cache");
-            state.NewTable();
-            state.PushString(key);
-            state.PushString(display);
-            state.Call(4, 2);
-            state.SetField(mt, "__newindex");
-            state.SetField(mt, "__index");
-            AddOperators(state, mt, type!);
-        }
-        else
-        {
-            state.NewTable();
-            state.SetField(mt, "cache");
-            state.RawGetInteger(LuaRegistry.Index, _deniedRef);
-            state.PushString(display);
-            state.Call(1, 2);
-            state.SetField(mt, "__newindex");
-            state.SetField(mt, "__index");
+            state.RawGetInteger(LuaRegistry.Index, _opsRef);
+            for (int i = 0; i < OperatorNames.Length; i++)
+            {
+                if (info.Type.GetMember(OperatorNames[i], BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy).Length > 0)
+                {
+                    state.RawGetInteger(-1, i + 1);
+                    state.SetField(mt, OperatorEvents[i]);
+                }
+            }
+            state.Pop(1);
         }
         state.PushString(key);
         state.PushCopy(mt);
         state.RawSet((int)LuaRegistry.Index);
     }
 
-    private static void AddOperators(LuaState state, int mt, Type type)
+    private static void SetRef(LuaState state, int table, string field, int reference)
     {
-        AddOperator(state, mt, type, "op_Addition", "__add", MetaFunctions.AddFunction);
-        AddOperator(state, mt, type, "op_Subtraction", "__sub", MetaFunctions.SubtractFunction);
-        AddOperator(state, mt, type, "op_Multiply", "__mul", MetaFunctions.MultiplyFunction);
-        AddOperator(state, mt, type, "op_Division", "__div", MetaFunctions.DivisionFunction);
-        AddOperator(state, mt, type, "op_Modulus", "__mod", MetaFunctions.ModulosFunction);
-        AddOperator(state, mt, type, "op_UnaryNegation", "__unm", MetaFunctions.UnaryNegationFunction);
-        AddOperator(state, mt, type, "op_Equality", "__eq", MetaFunctions.EqualFunction);
-        AddOperator(state, mt, type, "op_LessThan", "__lt", MetaFunctions.LessThanFunction);
-        AddOperator(state, mt, type, "op_LessThanOrEqual", "__le", MetaFunctions.LessThanOrEqualFunction);
+        state.RawGetInteger(LuaRegistry.Index, reference);
+        state.SetField(table, field);
     }
 
-    private static void AddOperator(LuaState state, int mt, Type type, string method, string metamethod, LuaNativeFunction function)
+    /// <summary>Stands for a type name that names no loadable type: its objects answer nothing.</summary>
+    private sealed class Unresolved
     {
-        if (type.GetMember(method, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static).Length > 0)
-        {
-            state.PushCFunction(function);
-            state.SetField(mt, metamethod);
-        }
     }
-
-    private static bool IsPlain(string text, string extra)
-    {
-        foreach (char c in text)
-        {
-            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && extra.IndexOf(c) < 0)
-            {
-                return false;
-            }
-        }
-        return text.Length > 0;
-    }
-
-    private static bool IsIdentifier(string name) => name.Length > 0 && !char.IsAsciiDigit(name[0]) && IsPlain(name, "");
 }

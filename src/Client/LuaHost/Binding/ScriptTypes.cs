@@ -10,6 +10,7 @@ using Engine.Scene;
 using Engine.Templates;
 using Engine.Tweening;
 using Engine.UI;
+using Engine.UI.Lists;
 using Framework.UI;
 using Framework.Utilities;
 
@@ -104,6 +105,46 @@ public static class ScriptTypes
         Expose(typeof(LoopType));
         Expose(typeof(TweenExtensions));
 
+        // engine world: renderers, sorting layers, 2D colliders and queries, touches
+        Expose(typeof(Renderer), withDerived: true);
+        Expose(typeof(SpriteRenderer));
+        Expose(typeof(SortingLayer));
+        Expose(typeof(Bounds));
+        Expose(typeof(SpritePackingRotation));
+        Expose(typeof(Engine.Physics.Collider2D), withDerived: true);
+        Expose(typeof(Engine.Physics.BoxCollider2D));
+        Expose(typeof(Engine.Physics.PolygonCollider2D));
+        Expose(typeof(Engine.Physics.Physics2D));
+        Expose(typeof(Engine.Physics.RaycastHit2D));
+        Expose(typeof(Engine.Physics.Physics2DRaycaster));
+        Expose(typeof(Engine.Input.Touch));
+        Expose(typeof(Engine.Input.TouchPhase));
+
+        // engine: skeletons, clips, particles and audio
+        Expose(typeof(Engine.Skeletons.SkeletonAnimation));
+        Expose(typeof(Engine.Skeletons.SkeletonGraphic));
+        Expose(typeof(Engine.Skeletons.Skeleton));
+        Expose(typeof(Engine.Skeletons.SkeletonData));
+        Expose(typeof(Engine.Skeletons.Skin));
+        Expose(typeof(Engine.Skeletons.Bone));
+        Expose(typeof(Engine.Skeletons.Slot));
+        Expose(typeof(Engine.Skeletons.Attachment), withDerived: true);
+        Expose(typeof(Engine.Skeletons.AnimationState));
+        Expose(typeof(Engine.Skeletons.TrackEntry));
+        Expose(typeof(Engine.Skeletons.SkeletalAnimation));
+        Expose(typeof(Engine.Skeletons.SkeletonEvent));
+        Expose(typeof(Engine.Skeletons.AtlasAsset));
+        Expose(typeof(SkeletonDataAsset));
+        Expose(typeof(Engine.Animation.Animation));
+        Expose(typeof(AnimationClip));
+        Expose(typeof(AnimatorState));
+        Expose(typeof(Engine.Particles.ParticleSystem));
+        Expose(typeof(Engine.Particles.ParticleSystemRenderer));
+        Expose(typeof(UIParticleSystem));
+        Expose(typeof(Engine.Audio.AudioSource));
+        Expose(typeof(Engine.Audio.AudioListener));
+        Expose(typeof(Engine.Audio.AudioRolloffMode));
+
         // framework UI: canvases, window settings, screen profiles, safe area, input catchers, buttons and effects
         Expose(typeof(UICanvas));
         Expose(typeof(UIDefine));
@@ -123,6 +164,18 @@ public static class ScriptTypes
         Expose(typeof(InputBase), withDerived: true);
         Expose(typeof(EventTriggerLua));
 
+        // framework UI: the three list views, their cells and layout, and copying a cell object
+        Expose(typeof(UITableView));
+        Expose(typeof(UITableViewCell));
+        Expose(typeof(UITableViewHolder));
+        Expose(typeof(ListAdapterParams));
+        Expose(typeof(UITableView2));
+        Expose(typeof(UITableView2.Axis), "UITableView2Axis");
+        Expose(typeof(UITableView2.Corner), "UITableView2Corner");
+        Expose(typeof(UITableViewSimple));
+        Expose(typeof(ItemOrderInfo));
+        Expose(typeof(SceneCloner));
+
         // framework: windows, texts, logging and the script utilities
         Expose(typeof(UIManager));
         Expose(typeof(LocaleManager));
@@ -132,6 +185,19 @@ public static class ScriptTypes
         Expose(typeof(LuaBehaviour));
         Expose(typeof(InjectionMember));
         Expose(typeof(EInjectionType));
+
+        // ads: the scripts' facade and the ad vocabulary, by name and value
+        Expose(typeof(Scripts.AdHubLua));
+        Expose(typeof(Plinthar.Hub.Ad.AdType));
+        Expose(typeof(Plinthar.Hub.Ad.AdCheckReason));
+        Expose(typeof(Plinthar.Hub.Ad.AdResult));
+        Expose(typeof(Plinthar.Hub.Ad.AdEventType));
+        Expose(typeof(Plinthar.Hub.Ad.AdInfo));
+
+        // sound: the audio hub's music, sounds, sequences and mute switches, and its channels
+        Expose(typeof(Plinthar.Hub.Audio.AudioHub));
+        Expose(typeof(Plinthar.Hub.Audio.AudioType));
+        Expose(typeof(Plinthar.Hub.Audio.MyAudio));
 
         // device services: local notifications (review and permission go through EngineHelper)
         Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));

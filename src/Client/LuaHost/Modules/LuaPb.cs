@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using KeraLua;
+using LuaHost.Binding;
 using LuaState = KeraLua.Lua;
 using LuaNativeFunction = KeraLua.LuaFunction;
 
@@ -26,12 +27,25 @@ public static class LuaPb
     private static readonly Dictionary<string, EnumDescriptor> _enums = new(StringComparer.Ordinal);
     private static readonly HashSet<string> _builtin = new(StringComparer.Ordinal);
 
+    // compiled schemas whose descriptors are built when scripts first use the module, in the order registered
+    private static readonly Queue<Func<FileDescriptor>> _pending = new();
+
     /// <summary>Makes a compiled schema known to scripts; these types survive pb.clear().</summary>
     public static void Register(FileDescriptor file)
     {
         lock (Gate)
         {
+            BuildPending();
             Add(file, builtin: true);
+        }
+    }
+
+    /// <summary>The same for a schema whose descriptor is built only when a script first needs one.</summary>
+    public static void Register(Func<FileDescriptor> file)
+    {
+        lock (Gate)
+        {
+            _pending.Enqueue(file);
         }
     }
 
@@ -39,7 +53,17 @@ public static class LuaPb
     {
         lock (Gate)
         {
+            BuildPending();
             return _messages.TryGetValue(name.TrimStart('.'), out var descriptor) ? descriptor : null;
+        }
+    }
+
+    /// <summary>Builds the schemas registered for later, before anything reads or changes the known types.</summary>
+    private static void BuildPending()
+    {
+        while (_pending.Count > 0)
+        {
+            Add(_pending.Dequeue()(), builtin: true);
         }
     }
 
@@ -72,9 +96,10 @@ public static class LuaPb
         }
     }
 
-    private static int OpenModule(IntPtr pointer)
+    private static int OpenModule(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", OpenModuleBody);
+
+    private static int OpenModuleBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         state.NewTable();
         Set(state, "load", LoadFunction);
         Set(state, "encode", EncodeFunction);
@@ -91,9 +116,10 @@ public static class LuaPb
         state.SetField(-2, name);
     }
 
-    private static int Load(IntPtr pointer)
+    private static int Load(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", LoadBody);
+
+    private static int LoadBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         if (state.Type(1) != LuaType.String)
         {
             state.PushBoolean(false);
@@ -111,6 +137,8 @@ public static class LuaPb
             var files = FileDescriptor.BuildFromByteStrings(blobs);
             lock (Gate)
             {
+                // a loaded type replaces a built-in one of the same name, as if the built-ins had come first
+                BuildPending();
                 foreach (var file in files)
                 {
                     Add(file, builtin: false);
@@ -127,10 +155,13 @@ public static class LuaPb
         }
     }
 
-    private static int Clear(IntPtr pointer)
+    private static int Clear(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", ClearBody);
+
+    private static int ClearBody(LuaState state)
     {
         lock (Gate)
         {
+            BuildPending();
             var loaded = new List<string>();
             foreach (var name in _messages.Keys)
             {
@@ -147,9 +178,10 @@ public static class LuaPb
         return 0;
     }
 
-    private static int TypeOf(IntPtr pointer)
+    private static int TypeOf(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", TypeOfBody);
+
+    private static int TypeOfBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         var message = state.Type(1) == LuaType.String ? FindMessage(state.ToString(1, false)) : null;
         if (message is null)
         {
@@ -162,14 +194,16 @@ public static class LuaPb
         return 3;
     }
 
-    private static int EnumValue(IntPtr pointer)
+    private static int EnumValue(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", EnumValueBody);
+
+    private static int EnumValueBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         EnumDescriptor? descriptor = null;
         if (state.Type(1) == LuaType.String)
         {
             lock (Gate)
             {
+                BuildPending();
                 _enums.TryGetValue(state.ToString(1, false).TrimStart('.'), out descriptor);
             }
         }
@@ -205,9 +239,10 @@ public static class LuaPb
         return 1;
     }
 
-    private static int Encode(IntPtr pointer)
+    private static int Encode(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", EncodeBody);
+
+    private static int EncodeBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         string? error = null;
         byte[]? bytes = null;
         try
@@ -233,17 +268,16 @@ public static class LuaPb
         }
         if (error is not null)
         {
-            state.SetTop(0);
-            state.PushString("pb.encode: " + error);
-            return state.Error();
+            return ScriptFailure.Push(state, 0, "pb.encode: " + error);
         }
         state.PushBuffer(bytes!);
         return 1;
     }
 
-    private static int Decode(IntPtr pointer)
+    private static int Decode(IntPtr pointer) => ScriptFailure.Guard(pointer, "pb", DecodeBody);
+
+    private static int DecodeBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         string? error = null;
         try
         {
@@ -264,8 +298,6 @@ public static class LuaPb
         {
             error = ex.Message;
         }
-        state.SetTop(0);
-        state.PushString("pb.decode: " + error);
-        return state.Error();
+        return ScriptFailure.Push(state, 0, "pb.decode: " + error);
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using KeraLua;
+using LuaHost.Binding;
 using LuaState = KeraLua.Lua;
 using LuaNativeFunction = KeraLua.LuaFunction;
 
@@ -23,9 +24,10 @@ public static class LuaRapidJson
     private static readonly LuaNativeFunction ObjectFunction = MarkObject;
     private static readonly LuaNativeFunction ArrayFunction = MarkArray;
 
-    private static int OpenModule(IntPtr pointer)
+    private static int OpenModule(IntPtr pointer) => ScriptFailure.Guard(pointer, "rapidjson", OpenModuleBody);
+
+    private static int OpenModuleBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         EnsureMeta(state, ObjectMeta, "object");
         EnsureMeta(state, ArrayMeta, "array");
         state.NewTable();
@@ -52,9 +54,9 @@ public static class LuaRapidJson
         state.Pop(1);
     }
 
-    private static int MarkObject(IntPtr pointer) => Mark(LuaState.FromIntPtr(pointer), ObjectMeta);
+    private static int MarkObject(IntPtr pointer) => ScriptFailure.Guard(pointer, "rapidjson", static state => Mark(state, ObjectMeta));
 
-    private static int MarkArray(IntPtr pointer) => Mark(LuaState.FromIntPtr(pointer), ArrayMeta);
+    private static int MarkArray(IntPtr pointer) => ScriptFailure.Guard(pointer, "rapidjson", static state => Mark(state, ArrayMeta));
 
     private static int Mark(LuaState state, string meta)
     {
@@ -69,9 +71,10 @@ public static class LuaRapidJson
         return 1;
     }
 
-    private static int Encode(IntPtr pointer)
+    private static int Encode(IntPtr pointer) => ScriptFailure.Guard(pointer, "rapidjson", EncodeBody);
+
+    private static int EncodeBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         string? error = null;
         byte[]? json = null;
         try
@@ -99,9 +102,7 @@ public static class LuaRapidJson
         }
         if (error is not null)
         {
-            state.SetTop(0);
-            state.PushString("rapidjson.encode: " + error);
-            return state.Error();
+            return ScriptFailure.Push(state, 0, "rapidjson.encode: " + error);
         }
         state.PushBuffer(json!);
         return 1;
@@ -109,7 +110,8 @@ public static class LuaRapidJson
 
     private static bool Flag(LuaState state, int options, string name)
     {
-        state.GetField(options, name);
+        state.PushString(name);
+        state.RawGet(options);
         bool value = state.ToBoolean(-1);
         state.Pop(1);
         return value;
@@ -256,15 +258,17 @@ public static class LuaRapidJson
         {
             return null;
         }
-        state.GetField(-1, "__jsontype");
+        state.PushString("__jsontype");
+        state.RawGet(-2);
         string? kind = state.Type(-1) == LuaType.String ? state.ToString(-1, false) : null;
         state.Pop(2);
         return kind;
     }
 
-    private static int Decode(IntPtr pointer)
+    private static int Decode(IntPtr pointer) => ScriptFailure.Guard(pointer, "rapidjson", DecodeBody);
+
+    private static int DecodeBody(LuaState state)
     {
-        var state = LuaState.FromIntPtr(pointer);
         if (state.Type(1) != LuaType.String)
         {
             state.PushNil();

@@ -35,7 +35,9 @@ internal static class PbCodec
         }
         foreach (var field in message.Fields.InFieldNumberOrder())
         {
-            state.GetField(table, field.Name);
+            // a script's table may carry metamethods: read its own fields only
+            state.PushString(field.Name);
+            state.RawGet(table);
             int value = state.GetTop();
             if (!state.IsNil(value))
             {

@@ -2,7 +2,7 @@ using Plinthar.Protocol;
 
 namespace LuaHost.Modules;
 
-/// <summary>Makes the backend's message schemas known to the scripts' "pb" module.</summary>
+/// <summary>Makes the backend's message schemas known to the scripts' "pb" module; their descriptors are built on first use.</summary>
 internal static class ProtocolSchemas
 {
     private static bool _registered;
@@ -14,13 +14,13 @@ internal static class ProtocolSchemas
             return;
         }
         _registered = true;
-        LuaPb.Register(CommonReflection.Descriptor);
-        LuaPb.Register(ErrorCodeReflection.Descriptor);
-        LuaPb.Register(AccountReflection.Descriptor);
-        LuaPb.Register(OthersReflection.Descriptor);
-        LuaPb.Register(ProfileReflection.Descriptor);
-        LuaPb.Register(PurchaseReflection.Descriptor);
-        LuaPb.Register(RankReflection.Descriptor);
-        LuaPb.Register(ShareReflection.Descriptor);
+        LuaPb.Register(static () => CommonReflection.Descriptor);
+        LuaPb.Register(static () => ErrorCodeReflection.Descriptor);
+        LuaPb.Register(static () => AccountReflection.Descriptor);
+        LuaPb.Register(static () => OthersReflection.Descriptor);
+        LuaPb.Register(static () => ProfileReflection.Descriptor);
+        LuaPb.Register(static () => PurchaseReflection.Descriptor);
+        LuaPb.Register(static () => RankReflection.Descriptor);
+        LuaPb.Register(static () => ShareReflection.Descriptor);
     }
 }

@@ -16,14 +16,6 @@ public class PlintharConfig
 {
     public const string ResPath = "Config/PlintharConfig";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     private static PlintharConfig? _instance;
 
     /// <summary>Which backend the build talks to.</summary>
@@ -134,13 +126,30 @@ public class PlintharConfig
     {
         try
         {
-            return JsonSerializer.Deserialize<PlintharConfig>(json, JsonOptions) ?? throw new PlintharConfigException($"\"{ResPath}\" is empty.");
+            return JsonSerializer.Deserialize(json, PlintharConfigJson.Default.PlintharConfig) ?? throw new PlintharConfigException($"\"{ResPath}\" is empty.");
         }
         catch (JsonException ex)
         {
             throw new PlintharConfigException($"\"{ResPath}\" is not a valid configuration: {ex.Message}", ex);
         }
     }
+
+    /// <summary>
+    /// Readies the readers of the framework and service configurations on a worker: their first use runs much code
+    /// for the first time, which the start then need not wait for.
+    /// </summary>
+    public static void WarmReaders() => Task.Run(static () =>
+    {
+        try
+        {
+            JsonSerializer.Deserialize("{}"u8, PlintharConfigJson.Default.PlintharConfig);
+            JsonSerializer.Deserialize("{}"u8, Service.Config.ServiceConfigJson.Default.ServiceConfig);
+        }
+        catch (JsonException)
+        {
+            // the real reads report anything wrong with the readers
+        }
+    });
 
     /// <summary>Takes the API secrets and the key from the secrets settings file.</summary>
     public void ApplySecrets(PlintharSecrets secrets)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Plinthar.Core;
@@ -26,6 +27,55 @@ public static class UtilsSign
         }
         Span<byte> state = stackalloc byte[StateSize];
         Schedule(key, state);
+        Keystream(state, data, output);
+    }
+
+    /// <summary>
+    /// The same as <see cref="Apply"/> from a state that <see cref="EncryptInitialize"/> scheduled once, for a key
+    /// that never changes; the scheduled state itself is left as it was.
+    /// </summary>
+    public static void ApplyScheduled(ReadOnlySpan<byte> scheduled, ReadOnlySpan<byte> data, Span<byte> output)
+    {
+        if (scheduled.Length != StateSize)
+        {
+            throw new ArgumentException($"A scheduled state has {StateSize} bytes.", nameof(scheduled));
+        }
+        if (output.Length < data.Length)
+        {
+            throw new ArgumentException("The output is shorter than the data.", nameof(output));
+        }
+        Span<byte> state = stackalloc byte[StateSize];
+        scheduled.CopyTo(state);
+        Keystream(state, data, output);
+    }
+
+    /// <summary>
+    /// The first <paramref name="length"/> bytes of a key's keystream. A key that never changes always starts its
+    /// keystream alike, so XORing data with these bytes (<see cref="Xor"/>) enciphers it as <see cref="Apply"/> does.
+    /// </summary>
+    public static byte[] KeystreamOf(byte[] key, int length) => Encrypt(key, new byte[length]);
+
+    /// <summary>XORs <paramref name="data"/> with as many bytes of <paramref name="keystream"/> into <paramref name="output"/>.</summary>
+    public static void Xor(ReadOnlySpan<byte> keystream, ReadOnlySpan<byte> data, Span<byte> output)
+    {
+        if (keystream.Length < data.Length || output.Length < data.Length)
+        {
+            throw new ArgumentException("The keystream or the output is shorter than the data.");
+        }
+        int n = 0;
+        int width = Vector<byte>.Count;
+        for (; n + width <= data.Length; n += width)
+        {
+            (new Vector<byte>(data[n..]) ^ new Vector<byte>(keystream[n..])).CopyTo(output[n..]);
+        }
+        for (; n < data.Length; n++)
+        {
+            output[n] = (byte)(data[n] ^ keystream[n]);
+        }
+    }
+
+    private static void Keystream(Span<byte> state, ReadOnlySpan<byte> data, Span<byte> output)
+    {
         int i = 0;
         int j = 0;
         for (int n = 0; n < data.Length; n++)

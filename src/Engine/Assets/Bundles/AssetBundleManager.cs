@@ -59,6 +59,12 @@ public sealed class AssetBundleManager : IEngineSystem
     /// <summary>The manifests' public key (base64 SubjectPublicKeyInfo); from the settings file when not set.</summary>
     public string? PublicKey { get; set; }
 
+    /// <summary>
+    /// The key of the bundles' protected texts, one for the process, installed by the framework at start-up from the
+    /// build's settings before any bundle is read. The bundles this build makes carry no protected text.
+    /// </summary>
+    public static string? TextKey { get; set; }
+
     public string PlatformFolderName { get; set; }
 
     /// <summary>Base address of the asset server; always ends with '/'.</summary>

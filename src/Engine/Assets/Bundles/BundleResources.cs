@@ -11,6 +11,9 @@ public sealed class BundleResources : IResourceProvider
     private readonly Func<BundleInfo, string?> _locate;
     private readonly Dictionary<string, AssetBundle?> _open = new(StringComparer.Ordinal);
 
+    // atlas pages are shared by every sprite cut from them, so the sprites batch together
+    private readonly Dictionary<string, Texture> _pages = new(StringComparer.Ordinal);
+
     internal BundleResources(Func<BundleInfo, string?> locate) => _locate = locate;
 
     public BundleManifest? Manifest { get; private set; }
@@ -44,8 +47,41 @@ public sealed class BundleResources : IResourceProvider
             }
             return false;
         }
-        asset = AssetKinds.Create(entry.Kind, kind, path, bytes);
+        try
+        {
+            asset = AssetKinds.Create(entry.Kind, kind, path, bytes);
+        }
+        catch (InvalidDataException ex) when (entry.Kind == typeof(SpriteRegion))
+        {
+            EngineLog.Error($"sprite \"{path}\": {ex.Message}");
+            return false;
+        }
+        if (asset is SpriteRegion region && kind == typeof(Sprite))
+        {
+            var page = Page(region.Page);
+            if (page is null)
+            {
+                EngineLog.Error($"sprite \"{path}\" lies on the atlas page \"{region.Page}\", which the manifest does not list as a picture");
+                asset = null;
+                return false;
+            }
+            asset = new Sprite(page, region.Rect, region.Pivot, region.PixelsPerUnit) { Name = region.Name, Path = path };
+        }
         return true;
+    }
+
+    private Texture? Page(string path)
+    {
+        if (_pages.TryGetValue(path, out var page))
+        {
+            return page;
+        }
+        if (!Manifest!.TryFind(path, out var entry) || entry.Kind != typeof(Texture) || !TryLoad(path, typeof(Texture), out var asset) || asset is not Texture texture)
+        {
+            return null;
+        }
+        _pages[path] = texture;
+        return texture;
     }
 
     /// <summary>Serves another manifest from now on; bundles of the previous one are let go.</summary>
@@ -56,6 +92,7 @@ public sealed class BundleResources : IResourceProvider
             bundle?.Dispose();
         }
         _open.Clear();
+        _pages.Clear();
         Manifest = manifest;
     }
 

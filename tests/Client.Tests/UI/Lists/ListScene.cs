@@ -27,16 +27,22 @@ internal sealed class ListScene : IDisposable
         canvasObj.AddComponent<GraphicRaycaster>();
         Canvas = (RectTransform)canvasObj.Transform;
         EventSystem.Install(Runtime);
-        var view = UiBox.Image("view", Canvas, x, y, w, h);
+        (Scroll, View, Content) = AddScrollView("view", x, y, w, h, horizontal);
+    }
+
+    /// <summary>Another masked scroll view on the canvas, scrolling on one axis without inertia.</summary>
+    public (ScrollRect Scroll, RectTransform View, RectTransform Content) AddScrollView(string name, float x, float y, float w, float h, bool horizontal)
+    {
+        var view = UiBox.Image(name, Canvas, x, y, w, h);
         view.color = new Color(0.2f, 0.2f, 0.2f, 1f);
         view.SceneObject.AddComponent<RectMask2D>();
-        View = view.rectTransform;
-        Content = UiBox.Rect("content", View, 0, 0, w, h);
-        Scroll = view.SceneObject.AddComponent<ScrollRect>();
-        Scroll.content = Content;
-        Scroll.horizontal = horizontal;
-        Scroll.vertical = !horizontal;
-        Scroll.inertia = false;
+        var content = UiBox.Rect("content", view.rectTransform, 0, 0, w, h);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = horizontal;
+        scroll.vertical = !horizontal;
+        scroll.inertia = false;
+        return (scroll, view.rectTransform, content);
     }
 
     public EngineRuntime Runtime { get; }

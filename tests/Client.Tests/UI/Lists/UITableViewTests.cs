@@ -79,6 +79,20 @@ public class UITableViewTests
     }
 
     [Fact]
+    public void A_horizontal_list_lays_its_items_out_from_the_left()
+    {
+        using var f = new Fixture(horizontal: true);
+        f.List.ScrollTo(4, 0f, 0.5f, 0.5f);
+        // the middle of item 4 (450) at the middle of the 300-wide viewport: items 3 to 5 are shown
+        Assert.Equal([3, 4, 5], f.Visible());
+        Assert.Equal(300f, f.List.ScrollOffset, 3);
+        var vh = f.List.GetItemViewsHolderIfVisible(4)!;
+        Assert.Equal(400f, vh.root!.anchoredPosition.X, 3);
+        Assert.Equal(-300f, f.Scene.Content.anchoredPosition.X, 3);
+        Assert.True(f.List.IsHorizontal);
+    }
+
+    [Fact]
     public void Holders_leaving_the_viewport_are_recycled_for_the_items_coming_in()
     {
         using var f = new Fixture();

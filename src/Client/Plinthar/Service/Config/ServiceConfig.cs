@@ -16,13 +16,6 @@ public class ServiceConfig
 {
     public const string ResPath = "Config/ServiceConfig";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private static ServiceConfig? _instance;
 
     public ServiceConfigAdmob? Admob;
@@ -60,7 +53,7 @@ public class ServiceConfig
 
     /// <summary>Reads deciphered configuration text; missing members keep each record's defaults.</summary>
     public static ServiceConfig? Parse(string? json) =>
-        string.IsNullOrEmpty(json) ? null : JsonSerializer.Deserialize<ServiceConfig>(json, JsonOptions);
+        string.IsNullOrEmpty(json) ? null : JsonSerializer.Deserialize(json, ServiceConfigJson.Default.ServiceConfig);
 
     /// <summary>Registers the sections in use in the fixed order.</summary>
     public void Init()

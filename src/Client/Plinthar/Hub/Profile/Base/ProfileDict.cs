@@ -1,15 +1,15 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Plinthar.Hub.Profile.Base;
 
 /// <summary>
 /// A map inside a profile record that counts every change in the profile hub's local version; its two flags, fixed
-/// at creation, also ask the hub to save at once and to push at once.
+/// at creation, also ask the hub to save at once and to push at once. Add, Clear, Remove(key) and the indexer's
+/// write count; every other operation is the plain map's and counts nothing. Nothing here is virtual: through a
+/// reference typed as the plain map, the plain operations run.
 /// </summary>
-public sealed class ProfileDict<TKey, TValue> : IReadOnlyDictionary<TKey, TValue>, IProfileStorage where TKey : notnull
+public sealed class ProfileDict<TKey, TValue> : Dictionary<TKey, TValue>, IProfileStorage where TKey : notnull
 {
-    private readonly Dictionary<TKey, TValue> _map = new();
     private readonly bool _syncForce;
     private readonly bool _syncForceRemote;
 
@@ -19,67 +19,46 @@ public sealed class ProfileDict<TKey, TValue> : IReadOnlyDictionary<TKey, TValue
         _syncForceRemote = syncForceRemote;
     }
 
-    public int Count => _map.Count;
-
-    public Dictionary<TKey, TValue>.KeyCollection Keys => _map.Keys;
-
-    public Dictionary<TKey, TValue>.ValueCollection Values => _map.Values;
-
-    IEnumerable<TKey> IReadOnlyDictionary<TKey, TValue>.Keys => _map.Keys;
-
-    IEnumerable<TValue> IReadOnlyDictionary<TKey, TValue>.Values => _map.Values;
-
     /// <summary>Writing the value a key already holds changes nothing; any other write counts.</summary>
-    public TValue this[TKey key]
+    public new TValue this[TKey key]
     {
-        get => _map[key];
+        get => base[key];
         set
         {
-            if (_map.TryGetValue(key, out var old) && EqualityComparer<TValue>.Default.Equals(old, value))
+            if (TryGetValue(key, out var old) && EqualityComparer<TValue>.Default.Equals(old, value))
             {
                 return;
             }
-            _map[key] = value;
+            base[key] = value;
             OnStorageChanged();
         }
     }
 
-    public void Add(TKey key, TValue value)
+    /// <summary>An existing key fails as in the plain map, before anything counts.</summary>
+    public new void Add(TKey key, TValue value)
     {
-        _map.Add(key, value);
+        base.Add(key, value);
         OnStorageChanged();
     }
 
     /// <summary>Counts as a change even when the map was empty.</summary>
-    public void Clear()
+    public new void Clear()
     {
-        _map.Clear();
+        base.Clear();
         OnStorageChanged();
     }
 
     /// <summary>Counts as a change even when the key is absent.</summary>
-    public bool Remove(TKey key)
+    public new bool Remove(TKey key)
     {
         OnStorageChanged();
-        return _map.Remove(key);
+        return base.Remove(key);
     }
-
-    public bool ContainsKey(TKey key) => _map.ContainsKey(key);
-
-    public bool ContainsValue(TValue value) => _map.ContainsValue(value);
-
-    public bool TryGetValue(TKey key, [MaybeNullWhen(false)] out TValue value) => _map.TryGetValue(key, out value);
-
-    public Dictionary<TKey, TValue>.Enumerator GetEnumerator() => _map.GetEnumerator();
-
-    IEnumerator<KeyValuePair<TKey, TValue>> IEnumerable<KeyValuePair<TKey, TValue>>.GetEnumerator() => _map.GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _map.GetEnumerator();
 
     void IProfileStorage.WriteJson(Utf8JsonWriter writer, bool cloud)
     {
         writer.WriteStartObject();
-        foreach (var entry in _map)
+        foreach (var entry in (Dictionary<TKey, TValue>)this)
         {
             if (entry.Value is null && !cloud)
             {
@@ -103,7 +82,8 @@ public sealed class ProfileDict<TKey, TValue> : IReadOnlyDictionary<TKey, TValue
             var value = (TValue)ProfileJson.ReadValue(member.Value, typeof(TValue), member.Name)!;
             if (apply)
             {
-                _map[key] = value;
+                // stored entries come back without counting
+                base[key] = value;
             }
         }
     }

@@ -4,11 +4,12 @@ namespace Plinthar.Hub.Profile.Base;
 
 /// <summary>
 /// A list inside a profile record that counts every change in the profile hub's local version; its two flags, fixed
-/// at creation, also ask the hub to save at once and to push at once.
+/// at creation, also ask the hub to save at once and to push at once. The operations below count; every other one is
+/// the plain list's and counts nothing. Nothing here is virtual: through a reference typed as the plain list, the
+/// plain operations run.
 /// </summary>
-public sealed class ProfileList<T> : IReadOnlyList<T>, IProfileStorage
+public sealed class ProfileList<T> : List<T>, IProfileStorage
 {
-    private readonly List<T> _list = new();
     private readonly bool _syncForce;
     private readonly bool _syncForceRemote;
 
@@ -18,109 +19,94 @@ public sealed class ProfileList<T> : IReadOnlyList<T>, IProfileStorage
         _syncForceRemote = syncForceRemote;
     }
 
-    public int Count => _list.Count;
-
     /// <summary>Writing the item already at the index changes nothing; a bad index fails before anything counts.</summary>
-    public T this[int index]
+    public new T this[int index]
     {
-        get => _list[index];
+        get => base[index];
         set
         {
-            if (EqualityComparer<T>.Default.Equals(_list[index], value))
+            if (EqualityComparer<T>.Default.Equals(base[index], value))
             {
                 return;
             }
-            _list[index] = value;
+            base[index] = value;
             OnStorageChanged();
         }
     }
 
-    public void Add(T item)
+    public new void Add(T item)
     {
-        _list.Add(item);
+        base.Add(item);
         OnStorageChanged();
     }
 
-    public void AddRange(IEnumerable<T> items)
+    public new void AddRange(IEnumerable<T> items)
     {
-        _list.AddRange(items);
+        base.AddRange(items);
         OnStorageChanged();
     }
 
     /// <summary>Counts as a change even when the list was empty.</summary>
-    public void Clear()
+    public new void Clear()
     {
-        _list.Clear();
+        base.Clear();
         OnStorageChanged();
     }
 
-    public void Insert(int index, T item)
+    public new void Insert(int index, T item)
     {
-        _list.Insert(index, item);
+        base.Insert(index, item);
         OnStorageChanged();
     }
 
-    public void InsertRange(int index, IEnumerable<T> items)
+    public new void InsertRange(int index, IEnumerable<T> items)
     {
-        _list.InsertRange(index, items);
+        base.InsertRange(index, items);
         OnStorageChanged();
     }
 
     /// <summary>Counts as a change even when nothing is removed.</summary>
-    public bool Remove(T item)
+    public new bool Remove(T item)
     {
         OnStorageChanged();
-        return _list.Remove(item);
+        return base.Remove(item);
     }
 
     /// <summary>Counts as a change even when nothing matches.</summary>
-    public int RemoveAll(Predicate<T> match)
+    public new int RemoveAll(Predicate<T> match)
     {
         OnStorageChanged();
-        return _list.RemoveAll(match);
+        return base.RemoveAll(match);
     }
 
-    public void RemoveAt(int index)
+    public new void RemoveAt(int index)
     {
-        _list.RemoveAt(index);
-        OnStorageChanged();
-    }
-
-    public void RemoveRange(int index, int count)
-    {
-        _list.RemoveRange(index, count);
+        base.RemoveAt(index);
         OnStorageChanged();
     }
 
-    public void Reverse()
+    public new void RemoveRange(int index, int count)
     {
-        _list.Reverse();
+        base.RemoveRange(index, count);
         OnStorageChanged();
     }
 
-    public void Sort(Comparison<T> comparison)
+    public new void Reverse()
     {
-        _list.Sort(comparison);
+        base.Reverse();
         OnStorageChanged();
     }
 
-    /// <summary>A plain list of the converted items; the profile is not touched.</summary>
-    public List<TOutput> ConvertAll<TOutput>(Converter<T, TOutput> converter) => _list.ConvertAll(converter);
-
-    public bool Contains(T item) => _list.Contains(item);
-
-    public int IndexOf(T item) => _list.IndexOf(item);
-
-    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
-
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
+    public new void Sort(Comparison<T> comparison)
+    {
+        base.Sort(comparison);
+        OnStorageChanged();
+    }
 
     void IProfileStorage.WriteJson(Utf8JsonWriter writer, bool cloud)
     {
         writer.WriteStartArray();
-        foreach (var item in _list)
+        foreach (var item in (List<T>)this)
         {
             ProfileJson.WriteValue(writer, typeof(T), item);
         }
@@ -138,7 +124,8 @@ public sealed class ProfileList<T> : IReadOnlyList<T>, IProfileStorage
             var value = (T)ProfileJson.ReadValue(item, typeof(T), "[]")!;
             if (apply)
             {
-                _list.Add(value);
+                // stored items come back without counting
+                base.Add(value);
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -27,8 +28,14 @@ public sealed class MessageHelper
     private const string ProtocolNamespace = "Plinthar.Protocol.";
     private const string UnknownMessage = "Unknown";
 
-    private static readonly Dictionary<string, MessageParser> Parsers = new(StringComparer.Ordinal);
-    private static readonly Lock ParsersGate = new();
+    private static readonly ConcurrentDictionary<string, MessageParser> Parsers = new(StringComparer.Ordinal);
+
+    // the answer's parser by request class name, so opening an answer builds no name
+    private static readonly ConcurrentDictionary<string, MessageParser> AnswerParsers = new(StringComparer.Ordinal);
+
+    // the API secret never changes while the game runs: its key schedule, the start of its keystream and its text
+    // are worked out once
+    private static SecretKey? s_secret;
 
     private readonly byte[] _serverSecretBytes;
     private string _entrptedHeader = "";
@@ -73,11 +80,19 @@ public sealed class MessageHelper
         {
             body = UtilsZip.CompressBytes(body);
         }
-        string plain = BuildHeader(row.method, compressed, identity, randNum);
+        Span<byte> header = stackalloc byte[512];
+        if (!TryWriteHeader(header, row.method, compressed, identity, randNum, out int length))
+        {
+            header = Encoding.UTF8.GetBytes(BuildHeader(row.method, compressed, identity, randNum));
+            length = header.Length;
+        }
+        header = header[..length];
         _requestTypeName = name;
-        _entrptedHeader = Convert.ToBase64String(UtilsSign.Encrypt(_serverSecretBytes, Encoding.UTF8.GetBytes(plain)));
+        var secret = Secret();
+        secret.Apply(header);
+        _entrptedHeader = Convert.ToBase64String(header);
         // the secret is ASCII (checked at start-up), so its text and its bytes name the same key material
-        _messageSecret = UtilsSign.GenerateKey(randNum, Encoding.UTF8.GetString(_serverSecretBytes), _entrptedHeader);
+        _messageSecret = UtilsSign.GenerateKey(randNum, secret.Text, _entrptedHeader);
         return body.Length == 0 ? [] : UtilsSign.Encrypt(_messageSecret, body);
     }
 
@@ -101,30 +116,57 @@ public sealed class MessageHelper
             {
                 throw new InvalidDataException($"the answer header has {header.Length} characters, more than {MaxAnswerHeaderLength}");
             }
-            string plain = Encoding.UTF8.GetString(UtilsSign.Decrypt(_serverSecretBytes, Convert.FromBase64String(header)));
+            // at most 3 bytes for every 4 characters
+            Span<byte> plain = stackalloc byte[MaxAnswerHeaderLength / 4 * 3];
+            if (!Convert.TryFromBase64String(header, plain, out int length))
+            {
+                throw new FormatException("the answer header is not base64");
+            }
+            plain = plain[..length];
+            Secret().Apply(plain);
             if (plain.Length > 0)
             {
-                string[] fields = plain.Split(';');
-                if (fields.Length < 3)
-                {
-                    throw new InvalidDataException($"the answer header has {fields.Length} fields, fewer than 3");
-                }
-                compressed = fields[COMPRESS_FLAG_INDEX] != "0";
-                code = int.TryParse(fields[ERROR_CODE_INDEX], NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed)
-                    ? (ErrorCode)parsed
-                    : ErrorCode.UnknownError;
-                if (fields[ERROR_MESSAGE_INDEX].Length > 0)
-                {
-                    message = fields[ERROR_MESSAGE_INDEX];
-                }
+                ReadHeader(plain, out compressed, out code, ref message);
             }
         }
         if (compressed && body.Length > 0)
         {
             body = UtilsZip.Decompress(body, MaxDecompressedBytes);
         }
-        IMessage parsedMessage = ParserFor(ResponseTypeName(_requestTypeName)).ParseFrom(body);
+        if (!AnswerParsers.TryGetValue(_requestTypeName, out MessageParser? parser))
+        {
+            parser = ParserFor(ResponseTypeName(_requestTypeName));
+            AnswerParsers.TryAdd(_requestTypeName, parser);
+        }
+        IMessage parsedMessage = parser.ParseFrom(body);
         return new ResponseInfo(code, message, parsedMessage);
+    }
+
+    /// <summary>
+    /// Reads "flag;code;message[;...]" from the deciphered header bytes: any flag but "0" means gzip, a code that is
+    /// no integer reads as <see cref="ErrorCode.UnknownError"/>, an empty message keeps the default.
+    /// </summary>
+    private static void ReadHeader(ReadOnlySpan<byte> plain, out bool compressed, out ErrorCode code, ref string message)
+    {
+        int first = plain.IndexOf((byte)';');
+        int second = first < 0 ? -1 : plain[(first + 1)..].IndexOf((byte)';');
+        if (second < 0)
+        {
+            throw new InvalidDataException($"the answer header has {(first < 0 ? 1 : 2)} fields, fewer than 3");
+        }
+        second += first + 1;
+        var rest = plain[(second + 1)..];
+        int third = rest.IndexOf((byte)';');
+        var flag = plain[..first];
+        var number = plain[(first + 1)..second];
+        var text = third < 0 ? rest : rest[..third];
+        compressed = flag.Length != 1 || flag[0] != (byte)'0';
+        // the bytes are parsed as UTF-8 text, as the characters they spell would be
+        code = int.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed) ? (ErrorCode)parsed : ErrorCode.UnknownError;
+        if (text.Length > 0)
+        {
+            message = LastMessage.Read(text);
+        }
     }
 
     /// <summary>The response class name paired with a request class name.</summary>
@@ -133,30 +175,76 @@ public sealed class MessageHelper
     /// <summary>The parser of a message class of the protocol, by class name; throws when there is none.</summary>
     public static MessageParser ParserFor(string typeName)
     {
-        lock (ParsersGate)
+        if (Parsers.TryGetValue(typeName, out MessageParser? cached))
         {
-            if (Parsers.TryGetValue(typeName, out MessageParser? cached))
-            {
-                return cached;
-            }
-            Type? type = typeof(ErrorCode).Assembly.GetType(ProtocolNamespace + typeName, throwOnError: false);
-            if (type is null || !typeof(IMessage).IsAssignableFrom(type)
-                || type.GetProperty("Parser", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is not MessageParser parser)
-            {
-                throw new InvalidOperationException("No message class " + ProtocolNamespace + typeName);
-            }
-            Parsers.Add(typeName, parser);
-            return parser;
+            return cached;
         }
+        Type? type = typeof(ErrorCode).Assembly.GetType(ProtocolNamespace + typeName, throwOnError: false);
+        if (type is null || !typeof(IMessage).IsAssignableFrom(type)
+            || type.GetProperty("Parser", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is not MessageParser parser)
+        {
+            throw new InvalidOperationException("No message class " + ProtocolNamespace + typeName);
+        }
+        // two threads may look the same class up at once; both find the same parser
+        return Parsers.GetOrAdd(typeName, parser);
+    }
+
+    private SecretKey Secret()
+    {
+        var known = s_secret;
+        if (known is not null && known.Bytes.AsSpan().SequenceEqual(_serverSecretBytes))
+        {
+            return known;
+        }
+        var made = new SecretKey(
+            _serverSecretBytes.ToArray(),
+            UtilsSign.EncryptInitialize(_serverSecretBytes),
+            UtilsSign.KeystreamOf(_serverSecretBytes, SecretKey.KeptKeystream),
+            Encoding.UTF8.GetString(_serverSecretBytes));
+        s_secret = made;
+        return made;
+    }
+
+    /// <summary>
+    /// The header of <see cref="BuildHeader"/> written straight as bytes, for the usual ASCII values that fit; false
+    /// leaves the rest to it.
+    /// </summary>
+    private static bool TryWriteHeader(Span<byte> into, string method, bool compressed, in EnvelopeIdentity identity, int randNum, out int written)
+    {
+        RefuseSeparators(method, identity);
+        int at = 0;
+        bool fits = Put("p;", into, ref at) && Put(method, into, ref at) && Put(compressed ? ";1" : ";0", into, ref at)
+            && Put(";1;" + nameof(Platform.Google) + ";", into, ref at) && Put(identity.AppVersion, into, ref at) && Put(";", into, ref at)
+            && Put(identity.VersionCode, into, ref at) && Put(";", into, ref at) && Put(identity.AccessToken, into, ref at)
+            && Put(";", into, ref at) && Put(identity.DeviceId, into, ref at) && Put(";", into, ref at) && Put(randNum, into, ref at);
+        written = fits ? at : 0;
+        return fits;
+    }
+
+    /// <summary>Appends ASCII text; false for text beyond ASCII or when it does not fit.</summary>
+    private static bool Put(ReadOnlySpan<char> text, Span<byte> into, ref int at)
+    {
+        if (Ascii.FromUtf16(text, into[at..], out int n) != System.Buffers.OperationStatus.Done)
+        {
+            return false;
+        }
+        at += n;
+        return true;
+    }
+
+    private static bool Put(int value, Span<byte> into, ref int at)
+    {
+        if (!value.TryFormat(into[at..], out int n, default, CultureInfo.InvariantCulture))
+        {
+            return false;
+        }
+        at += n;
+        return true;
     }
 
     private static string BuildHeader(string method, bool compressed, in EnvelopeIdentity identity, int randNum)
     {
-        // fields are joined with ";" and not escaped: a ";" inside a value would shift every field after it
-        RefuseSeparator("app version", identity.AppVersion);
-        RefuseSeparator("access token", identity.AccessToken);
-        RefuseSeparator("device id", identity.DeviceId);
-        RefuseSeparator("method", method);
+        RefuseSeparators(method, identity);
         var text = new StringBuilder(96);
         text.Append("p;").Append(method).Append(';')
             .Append(compressed ? '1' : '0').Append(";1;")
@@ -167,6 +255,55 @@ public sealed class MessageHelper
             .Append(identity.DeviceId).Append(';')
             .Append(randNum.ToString(CultureInfo.InvariantCulture));
         return text.ToString();
+    }
+
+    /// <summary>The API secret with its key schedule, the start of its keystream and its text.</summary>
+    private sealed record SecretKey(byte[] Bytes, byte[] Schedule, byte[] Keystream, string Text)
+    {
+        /// <summary>Headers up to this many bytes are enciphered with the kept keystream; longer ones run the cipher.</summary>
+        public const int KeptKeystream = 512;
+
+        /// <summary>Enciphers (or deciphers) a header in place.</summary>
+        public void Apply(Span<byte> header)
+        {
+            if (header.Length <= Keystream.Length)
+            {
+                UtilsSign.Xor(Keystream, header, header);
+            }
+            else
+            {
+                UtilsSign.ApplyScheduled(Schedule, header, header);
+            }
+        }
+    }
+
+    /// <summary>The text of the last answer message, kept so the usual short messages are not decoded again.</summary>
+    private static class LastMessage
+    {
+        private static Entry? s_last;
+
+        public static string Read(ReadOnlySpan<byte> utf8)
+        {
+            var last = s_last;
+            if (last is not null && utf8.SequenceEqual(last.Bytes))
+            {
+                return last.Text;
+            }
+            var made = new Entry(utf8.ToArray(), Encoding.UTF8.GetString(utf8));
+            s_last = made;
+            return made.Text;
+        }
+
+        private sealed record Entry(byte[] Bytes, string Text);
+    }
+
+    private static void RefuseSeparators(string method, in EnvelopeIdentity identity)
+    {
+        // fields are joined with ";" and not escaped: a ";" inside a value would shift every field after it
+        RefuseSeparator("app version", identity.AppVersion);
+        RefuseSeparator("access token", identity.AccessToken);
+        RefuseSeparator("device id", identity.DeviceId);
+        RefuseSeparator("method", method);
     }
 
     private static void RefuseSeparator(string what, string? value)

@@ -169,8 +169,11 @@ internal sealed class SendTask<TResp> : IEnumerator
             return false;
         }
         http.SetHeader(HeaderName, helper.EntryptedHeader);
-        // an empty body travels as no bytes; the content type rides with it either way
-        http.SetBody(body, ContentType);
+        // a body is attached only when it has a byte; the content type rides with it
+        if (body.Length > 0)
+        {
+            http.SetBody(body, ContentType);
+        }
         _helper = helper;
         _http = http;
         http.Send();
