@@ -14,6 +14,7 @@ public class TileWorldWindowTests
 
     private const int Water = 0x3C78C8;
     private const int Roof = 0xC43C30;
+    private const int Coat = 0x285AC8;
 
     [WindowFact]
     public void The_sample_world_streams_new_blocks_in_under_a_dragged_and_zoomed_camera()
@@ -30,7 +31,7 @@ public class TileWorldWindowTests
         HashSet<string> second;
         Camera camera;
         float sizeBefore;
-        Vector3 house, pond;
+        Vector3 house, pond, figure;
         using (var host = new DesktopHost(runtime, Width, Height))
         {
             host.Open();
@@ -45,6 +46,7 @@ public class TileWorldWindowTests
             first = Blocks(world);
             sizeBefore = camera.orthographicSize;
             house = camera.WorldToScreenPoint(new Vector3(2, 2.2f, 0));
+            figure = camera.WorldToScreenPoint(new Vector3(1, 2.2f, 0));
             Assert.True(host.SaveScreenshot(before));
 
             // two drags to the left, one finger each, then a pinch that zooms out a little
@@ -90,8 +92,9 @@ public class TileWorldWindowTests
 
         var a = PngImage.Load(before);
         var b = PngImage.Load(after);
-        // the red roof of the first house, and green meadow around the middle of the view
+        // the red roof of the first house, the blue coat of the figure standing beside it, and green meadow around the middle of the view
         ColourAssert.Near(Roof, a.RgbAt((int)house.X, Height - 1 - (int)house.Y), 40);
+        ColourAssert.Near(Coat, a.RgbAt((int)figure.X, Height - 1 - (int)figure.Y), 40);
         Assert.True(IsGreen(a.RgbAt(Width / 2, Height - 60)), a.RgbAt(Width / 2, Height - 60).ToString("X6"));
         // after the pan the pond, in a block that was not loaded before, shows
         ColourAssert.Near(Water, b.RgbAt((int)pond.X, Height - 1 - (int)pond.Y), 40);
