@@ -71,6 +71,31 @@ public class TileWorldScriptTests
         Assert.Equal(true, results[14]);
     }
 
+    [Fact]
+    public void Scripts_move_and_zoom_the_camera_move_nodes_and_map_world_positions_to_the_canvas()
+    {
+        using var f = new RuntimeWorld(RuntimeWorld.Ground());
+        using var env = new LuaEnv();
+        var results = env.DoString("""
+            world = TileWorld.Create(9)
+            world.uiCamera = world.camera
+            world:SetCamera(Vector3(1, 1, 0), 4)
+            local jumped = 0
+            world:MoveCamera(0, Vector3(2, 1, 0), function() jumped = jumped + 1 end, 0)
+            local pos, size = world:GetCameraPos(), world:GetCameraSize()
+            local zoom = world:ScaleCamera(1, 6, nil, 0)
+            world.timer:Finish(zoom)
+            local both = world:MoveAndScaleCamera(0, Vector3(0, 0, 0), 5, nil, 0)
+            local node = SceneObject("n")
+            world:Move(node.Transform, 0, Vector3(3, 4, 0), nil)
+            world:SetCameraControllerEnabled(false)
+            return jumped, pos.X, size, world:GetCameraSize(), node.Transform.LocalPosition.Y, world:GetSqrDistance(node.Transform),
+                world:WorldToUIScale(), world:WorldPosToUIPos(Vector3(1, 0, 0)).X, world.cameraController.enable
+            """);
+        Assert.Equal(new object?[] { 1L, 2.0, 4.0, 5.0, 4.0, 25.0, 0.768, 1.0, false }, results.Select(Normal).ToArray());
+        env.DoString("world:Clear()");
+    }
+
     private static object? Normal(object? v) => v switch
     {
         float f => (double)f,
