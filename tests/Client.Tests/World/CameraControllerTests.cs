@@ -67,6 +67,23 @@ public class CameraControllerTests
         Assert.Equal(1f, c.roomMax);
     }
 
+    [Fact]
+    public void A_controller_set_up_and_switched_off_before_its_first_frame_stays_as_it_was_left()
+    {
+        using var runtime = new EngineRuntime();
+        var o = new SceneObject("camera");
+        var c = o.AddComponent<CameraController>();
+        c._camera = o.AddComponent<Camera>();
+        c.Init();
+        c.SetBorder(0, 0, 100, 50);
+        c.enable = false;
+
+        runtime.Step(1f / 60f);
+
+        Assert.False(c.enable);
+        Assert.Equal(new Engine.Mathematics.Rect(0, 0, 100, 50), c.border);
+    }
+
     public static TheoryData<float, float, float, float, float, float, string> Borders => new()
     {
         // screenScale, roomMax before, border w, h, roomMax after, roomMaxElastic after

@@ -121,6 +121,7 @@ public partial class TileWorld : Component
         }
         time = 0f;
         buildingDummyDict.Clear();
+        widgetRoot = Transform.Find("Widgets")?.Find("Root");
 
         InitConfig();
         InitPath();
@@ -201,6 +202,7 @@ public partial class TileWorld : Component
         UpdateRoles();
         UpdateMovers();
         timer.Update(dt);
+        UpdateEvent();
         extraDelta += dt;
         if (extraDelta >= 0.2f)
         {
