@@ -26,6 +26,7 @@ internal sealed class RuntimeWorld : IDisposable
     public const string Fence = Prefabs + "Fence.prefab";
     public const string Lamp = Prefabs + "Lamp.prefab";
     public const string Sound = Prefabs + "Sound.prefab";
+    public const string Flag = Prefabs + "Flag.prefab";
     public const string Drip = "Assets/World/Res/WorldCommon/Sound/Drip.wav";
 
     private static readonly (string Path, string Json)[] Templates =
@@ -53,6 +54,8 @@ internal sealed class RuntimeWorld : IDisposable
         (Fence, """
             { "name": "Fence", "components": [ { "type": "Engine.Physics.BoxCollider2D" }, { "type": "World.Scripts.Controllers.BoxColliderController" } ] }
             """),
+        (Flag, """{ "name": "Flag_template" }"""),
+        (Prefabs + "Energy.prefab", """{ "name": "Energy" }"""),
         (Sound, """{ "name": "Sound", "components": [ { "type": "World.Scripts.Controllers.AudioController" }, { "type": "Engine.Audio.AudioSource" } ] }"""),
     ];
 

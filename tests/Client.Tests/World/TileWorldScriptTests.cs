@@ -96,6 +96,54 @@ public class TileWorldScriptTests
         env.DoString("world:Clear()");
     }
 
+    [Fact]
+    public void Scripts_hear_taps_and_carry_widgets_over_buildings()
+    {
+        var source = Source();
+        source.Blocks.Find(b => b.X == 0 && b.Y == 0)!.Groups.Add(new GroupSource
+        {
+            Kind = TileType.Collider,
+            Tiles = { new TileSource { Id = 5, Pos = [0, 0, 450], Building = 0, Path = RuntimeWorld.Fence, Param = "0,0,2,2" } },
+        });
+        using var f = new RuntimeWorld(source);
+        Engine.EventSystems.EventSystem.Install(f.Runtime);
+        using var env = new LuaEnv();
+        env.Lua["flag"] = RuntimeWorld.Flag;
+        env.DoString("""
+            world = TileWorld.Create(9)
+            world:SetCameraControllerEnabled(false)
+            clicks = {}
+            world.onClickDelegate = function(node, parent) clicks[#clicks + 1] = node.Name end
+            world.onBeginPressDelegate = function(node, parent) end
+            world.onPressDelegate = function(node, parent, held) return true end
+            world.onEndPressDelegate = function(node, parent) end
+            world:AddBuilding(3, true)
+            world:AddWidget(0, flag, nil, true)
+            """);
+        f.Step();
+        f.Runtime.Pointer.FeedTouch(1, new System.Numerics.Vector2(960, 540), true);
+        f.Step();
+        f.Runtime.Pointer.FeedTouch(1, new System.Numerics.Vector2(960, 540), false);
+        f.Step();
+        var results = env.DoString("""
+            local node = world:GetWidgetNode(0, flag)
+            local name = node and node.Name
+            local hidden = world:SetWidgetActive(flag, false)
+            world:AddEnergyWidget(0)
+            world:SetBuildWidgetActive(world.energyPath, 0, true)
+            world:SetEnergyWidgetActiveAll(true)
+            local energy = world:GetEnergyWidgetNode(0) ~= nil
+            world:RemoveEnergyWidget(0)
+            world:RemoveWidget(0, flag)
+            local follow = SceneObject("label"):AddComponent(typeof(UIBuildingFollow))
+            follow.buildingId = 3
+            follow:UpdatePos()
+            world:Clear()
+            return clicks[1], name, hidden.Count, energy
+            """);
+        Assert.Equal(new object?[] { "0", "Flag_0", 1L, true }, results.Select(Normal).ToArray());
+    }
+
     private static object? Normal(object? v) => v switch
     {
         float f => (double)f,

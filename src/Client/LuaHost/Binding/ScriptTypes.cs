@@ -232,6 +232,8 @@ public static class ScriptTypes
         Expose(typeof(World.Scripts.TileWorld.Building));
         Expose(typeof(World.Scripts.TileWorld.Tile), withDerived: true);
         Expose(typeof(World.Scripts.Data.StrongTimer));
+        Expose(typeof(World.Scripts.UIBuildingFollow));
+        Expose(typeof(List<Vector3>), "Vector3List");
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>

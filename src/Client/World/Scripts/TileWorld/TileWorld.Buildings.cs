@@ -117,19 +117,28 @@ public partial class TileWorld
         }
         building.controller = controller;
         building.spriteMaterial = GetSpriteMaterial(building.id);
+        if (info.widgetCount > 0)
+        {
+            AddWidgetsForBuilding(building);
+        }
+        UpdateBuildWidgetActive(building.id);
     }
 
     /// <summary>The building stops being shown: its play ends and its node goes back to the pool.</summary>
     private void UnbindBuildingController(Building building)
     {
+        if (building.info is { widgetCount: > 0 })
+        {
+            RemoveWidgetsForBuilding(building);
+        }
         var controller = building.controller;
         building.controller = null;
-        if (controller is null || !controller.IsAlive)
+        if (controller is not null && controller.IsAlive)
         {
-            return;
+            controller.Stop();
+            CommonScenePool.Recycle(controller.SceneObject);
         }
-        controller.Stop();
-        CommonScenePool.Recycle(controller.SceneObject);
+        UpdateBuildWidgetActive(building.id);
     }
 
     /// <summary>The row that places a building's tiles: its own row (preview copies share their building's).</summary>

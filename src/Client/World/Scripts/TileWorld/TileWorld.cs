@@ -121,10 +121,10 @@ public partial class TileWorld : Component
         }
         time = 0f;
         buildingDummyDict.Clear();
-        widgetRoot = Transform.Find("Widgets")?.Find("Root");
 
         InitConfig();
         InitPath();
+        InitWidget();
 
         worldMinBlockIndex = TileWorldUtil.GetBlockIndex(worldMinPos, 0f);
         worldMaxBlockIndex = TileWorldUtil.GetBlockIndex(worldMaxPos, 0f);
