@@ -43,7 +43,8 @@ internal sealed class RuntimeWorld : IDisposable
               "children": [ { "name": "Root" }, { "name": "Widget" } ] }
             """),
         ("Assets/World/Res/World9/Basic/World9.prefab", """
-            { "name": "World9", "components": [ { "type": "World.Scripts.TileWorld", "fields": { "spriteColors": ["#FFFFFFFF", "#808080FF"] } } ],
+            { "name": "World9", "components": [ { "type": "World.Scripts.TileWorld", "fields": { "spriteColors": ["#FFFFFFFF", "#808080FF", "#FF0000FF"],
+                "spriteMaterials": [ { "asset": "Assets/Res/Look/plain.mat" }, { "asset": "Assets/Res/Look/plain.mat" } ] } } ],
               "children": [ { "name": "Tiles" }, { "name": "Widgets", "children": [ { "name": "Root" } ] } ] }
             """),
         (Nest, """{ "name": "Nest_x" }"""),

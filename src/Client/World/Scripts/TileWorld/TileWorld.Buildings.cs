@@ -117,6 +117,11 @@ public partial class TileWorld
         }
         building.controller = controller;
         building.spriteMaterial = GetSpriteMaterial(building.id);
+        if (building.isClone)
+        {
+            // a preview shares its building's id: the widgets stay the building's own
+            return;
+        }
         if (info.widgetCount > 0)
         {
             AddWidgetsForBuilding(building);
@@ -127,7 +132,7 @@ public partial class TileWorld
     /// <summary>The building stops being shown: its play ends and its node goes back to the pool.</summary>
     private void UnbindBuildingController(Building building)
     {
-        if (building.info is { widgetCount: > 0 })
+        if (!building.isClone && building.info is { widgetCount: > 0 })
         {
             RemoveWidgetsForBuilding(building);
         }
@@ -138,18 +143,10 @@ public partial class TileWorld
             controller.Stop();
             CommonScenePool.Recycle(controller.SceneObject);
         }
-        UpdateBuildWidgetActive(building.id);
-    }
-
-    /// <summary>The row that places a building's tiles: its own row (preview copies share their building's).</summary>
-    private bool TryGetPlacementInfo(int key, Building building, out BuildingInfo info)
-    {
-        if (buildingInfoDict.TryGetValue(key, out info!))
+        if (!building.isClone)
         {
-            return true;
+            UpdateBuildWidgetActive(building.id);
         }
-        info = building.info!;
-        return building.isClone;
     }
 
     private void PurgeIgnored(Building building)

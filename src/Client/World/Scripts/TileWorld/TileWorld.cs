@@ -124,6 +124,7 @@ public partial class TileWorld : Component
 
         InitConfig();
         InitPath();
+        InitEffect();
         InitWidget();
 
         worldMinBlockIndex = TileWorldUtil.GetBlockIndex(worldMinPos, 0f);
@@ -155,6 +156,16 @@ public partial class TileWorld : Component
     public void Clear()
     {
         active = false;
+        TempIdList.Clear();
+        foreach (int key in previewBuildings.Keys)
+        {
+            TempIdList.Add(-key);
+        }
+        for (int i = 0; i < TempIdList.Count; i++)
+        {
+            RemoveBuildingPreview(TempIdList[i]);
+        }
+        TempIdList.Clear();
         TempIndexList.Clear();
         foreach (var index in tileDicts.Keys)
         {
@@ -166,6 +177,8 @@ public partial class TileWorld : Component
         }
         TempIndexList.Clear();
         ignoreTileList.Clear();
+        pendingRemovals.Clear();
+        ClearEffect();
         CommonScenePool.Update();
         if (SceneObject.IsAlive)
         {
