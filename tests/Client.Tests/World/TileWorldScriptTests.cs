@@ -144,6 +144,39 @@ public class TileWorldScriptTests
         Assert.Equal(new object?[] { "0", "Flag_0", 1L, true }, results.Select(Normal).ToArray());
     }
 
+    [Fact]
+    public void Scripts_play_preview_and_tint_buildings()
+    {
+        using var f = new RuntimeWorld(Source());
+        using var env = new LuaEnv();
+        var results = env.DoString("""
+            local world = TileWorld.Create(9)
+            world:Show(Vector3(-16, -16, 0))
+            world:AddBuilding(3, true)
+            local time = world:PlayAnim(0.5, 3, true, -1, -1, false)
+            world:AddBuildingPreview(3, 0)
+            local previewed = world.previewBuildings.Count
+            world:RemoveBuildingPreview(3)
+            world:SetBuildingDummy(3, 0)
+            local pos = world:GetBuildingPos(3)
+            local info = world:GetBuildingInfo(3)
+            local node = world:GetBuildingController(3)
+            local record = world:GetBuilding(3)
+            local m = world:GetEffectMaterial(0)
+            world:SetMaterialColor(m, Color(0, 1, 0, 1))
+            local done = 0
+            world:PlayMaterialAnimation(m, 0, Color(0, 0, 0, 1), Color(1, 0, 0, 1), function() done = done + 1 end)
+            local loop = world:PlayMaterialLoopAnimation(m, 1, Color(0, 0, 0, 1), Color(1, 1, 1, 1), true, 0, 0)
+            world.timer:Remove(loop)
+            world:AddBuildingEffectMaterial(3, m, true)
+            world:RemoveBuildingEffectMaterial(3, true)
+            world:ResetBuildingMaterial(3)
+            world:Clear()
+            return time, previewed, pos.X, info.name, node ~= nil, record.id, m.color.r, done
+            """);
+        Assert.Equal(new object?[] { 0.0, 1L, 1.0, "3", true, 3L, 0.0, 1L }, results.Select(Normal).ToArray());
+    }
+
     private static object? Normal(object? v) => v switch
     {
         float f => (double)f,
