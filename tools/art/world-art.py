@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the sample world's pictures (ground diamonds, a house, a tree, a sign, the walker's atlas page) and makes its
+"""Draws the sample world's pictures (ground diamonds, a house, a tree, a sign, a widget's bubble, the walker's atlas page) and makes its
 fountain's sound (a soft bubbling loop) into content/Assets/World/Res/WorldCommon/. Pure Python: run it again after
 changing a colour, a shape or the sound."""
 import os
@@ -77,6 +77,17 @@ def sign(x, y):
     return (0, 0, 0, 0)
 
 
+def bubble(x, y):
+    """60 x 50: a yellow speech bubble with a dark exclamation mark, its tail at the bottom centre."""
+    inside = 4 <= x < 56 and 2 <= y < 38 and not ((x < 8 or x >= 52) and (y < 6 or y >= 34))
+    tail = 38 <= y < 48 and abs(x - 30) < (48 - y) * 0.6
+    if not (inside or tail):
+        return (0, 0, 0, 0)
+    if 28 <= x < 33 and (6 <= y < 25 or 29 <= y < 34):
+        return (60, 40, 20, 255)
+    return (250, 210, 40, 255)
+
+
 def walker_page(x, y):
     """64 x 64 atlas page: the body (rows 0-31, a blue coat) and the head (rows 32-51, a round face)."""
     if y < 32 and x < 20:
@@ -117,5 +128,6 @@ if __name__ == "__main__":
     png(os.path.join(sprite, "House.png"), 200, 200, house)
     png(os.path.join(sprite, "Tree.png"), 80, 120, tree)
     png(os.path.join(sprite, "Sign.png"), 40, 60, sign)
+    png(os.path.join(sprite, "Bubble.png"), 60, 50, bubble)
     png(os.path.join(ROOT, "Skeleton", "walker.png"), 64, 64, walker_page)
     fountain(os.path.join(ROOT, "Sound", "Fountain.wav"))

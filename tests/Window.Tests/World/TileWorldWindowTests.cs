@@ -100,6 +100,65 @@ public class TileWorldWindowTests
         ColourAssert.Near(Water, b.RgbAt((int)pond.X, Height - 1 - (int)pond.Y), 40);
     }
 
+    [WindowFact]
+    public void A_tap_on_a_house_of_the_sample_world_shows_its_widget_over_it()
+    {
+        const string bubble = "Assets/World/Res/WorldCommon/Prefab/Bubble.prefab";
+        const int yellow = 0xFAD228;
+        using var temp = new TempFolder();
+        string before = Path.Combine(temp.Path, "tap-before.png");
+        string after = Path.Combine(temp.Path, "tap-after.png");
+        using var runtime = new EngineRuntime();
+        runtime.App.BaseDirectory = GameProcess.Directory;
+        runtime.App.PersistentDataPath = Path.Combine(temp.Path, "data");
+        CommonScenePool.ClearAll();
+        Engine.EventSystems.EventSystem.Install(runtime);
+        var tapped = new List<string>();
+        Vector3 widget;
+        using (var host = new DesktopHost(runtime, Width, Height))
+        {
+            host.Open();
+            var world = TileWorld.Create(1)!;
+            world.AddBuilding(1, true);
+            // as the sample's scripts would: a tap on a building shows its bubble
+            world.onClickDelegate = (node, _) =>
+            {
+                tapped.Add(node!.Name);
+                if (int.TryParse(node.Name, out int id))
+                {
+                    world.AddWidget(id, bubble, null, true);
+                }
+            };
+            Frames(runtime, 5);
+            var camera = TileWorldRoot.WorldRoot.camera!;
+            // the bubble's yellow, beside its exclamation mark
+            widget = camera.WorldToScreenPoint(new Vector3(1.8f, 3.4f, 0));
+            Assert.True(host.SaveScreenshot(before));
+
+            var house = camera.WorldToScreenPoint(new Vector3(2, 1.5f, 0));
+            runtime.Pointer.FeedTouch(4, new Vector2(house.X, house.Y), true);
+            Frames(runtime, 3);
+            runtime.Pointer.FeedTouch(4, new Vector2(house.X, house.Y), false);
+            Frames(runtime, 3);
+            Assert.NotNull(world.GetWidgetNode(1, bubble));
+            Assert.True(host.SaveScreenshot(after));
+            world.Clear();
+        }
+        CommonScenePool.ClearAll();
+        string? keep = Environment.GetEnvironmentVariable("PLINTHAR_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            File.Copy(before, Path.Combine(keep, "tap-before.png"), true);
+            File.Copy(after, Path.Combine(keep, "tap-after.png"), true);
+        }
+
+        Assert.Equal(["1"], tapped);
+        int x = (int)widget.X, row = Height - 1 - (int)widget.Y;
+        int ground = PngImage.Load(before).RgbAt(x, row);
+        Assert.True(Math.Abs((ground >> 16) - (yellow >> 16)) > 60 || Math.Abs((ground >> 8 & 0xFF) - (yellow >> 8 & 0xFF)) > 60, ground.ToString("X6"));
+        ColourAssert.Near(yellow, PngImage.Load(after).RgbAt(x, row), 30);
+    }
+
     private static void Frames(EngineRuntime runtime, int n)
     {
         for (int i = 0; i < n; i++)
