@@ -199,6 +199,10 @@ public static class ScriptTypes
         Expose(typeof(Plinthar.Hub.Audio.AudioType));
         Expose(typeof(Plinthar.Hub.Audio.MyAudio));
 
+        // the service facade: sign-in facts, audio, notifications, haptics and the legal pages
+        Expose(typeof(Scripts.PlintharHelper));
+        Expose(typeof(Plinthar.Hub.Impact.ImpactTypes));
+
         // device services: local notifications (review and permission go through EngineHelper)
         Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
         Expose(typeof(Plinthar.Service.Services.Notifications.NotificationData));
