@@ -102,6 +102,23 @@ public class TileWorldInputTests
     }
 
     [Fact]
+    public void A_touch_that_begins_over_the_UI_touches_nothing_of_the_world()
+    {
+        var (f, world, calls) = Touchable();
+        using (f)
+        {
+            var canvas = new Engine.Scene.SceneObject("Canvas", new Engine.UI.RectTransform()).AddComponent<Engine.UI.Canvas>();
+            canvas.SceneObject.AddComponent<Engine.UI.GraphicRaycaster>();
+            Client.Tests.UI.UiBox.Image("button", canvas.Transform, 1000, 600, 200, 200);
+            f.Step(0.05f);
+            Hold(f, 2);
+            Hold(f, 10);
+            Assert.Empty(calls);
+            Assert.Null(world.lastCollider);
+        }
+    }
+
+    [Fact]
     public void Touches_without_callbacks_or_an_event_system_touch_nothing()
     {
         var (f, world, calls) = Touchable();
