@@ -108,13 +108,14 @@ public class TileWorldWindowTests
         using var temp = new TempFolder();
         string before = Path.Combine(temp.Path, "tap-before.png");
         string after = Path.Combine(temp.Path, "tap-after.png");
+        string pressed = Path.Combine(temp.Path, "press.png");
         using var runtime = new EngineRuntime();
         runtime.App.BaseDirectory = GameProcess.Directory;
         runtime.App.PersistentDataPath = Path.Combine(temp.Path, "data");
         CommonScenePool.ClearAll();
         Engine.EventSystems.EventSystem.Install(runtime);
         var tapped = new List<string>();
-        Vector3 widget;
+        Vector3 widget, beside;
         using (var host = new DesktopHost(runtime, Width, Height))
         {
             host.Open();
@@ -129,8 +130,16 @@ public class TileWorldWindowTests
                     world.AddWidget(id, bubble, null, true);
                 }
             };
+            // and a long press lifts a copy of it beside it (the copy's own collider then ends the press)
+            world.onBeginPressDelegate = (node, _) =>
+            {
+                int id = int.Parse(node!.Name);
+                world.AddBuildingPreview(id, 0);
+                world.previewBuildings[-id].controller!.Transform.LocalPosition = world.GetBuildingPos(id) + new Vector3(1.5f, 0, -0.5f);
+            };
             Frames(runtime, 5);
             var camera = TileWorldRoot.WorldRoot.camera!;
+            beside = camera.WorldToScreenPoint(new Vector3(4f, 2.2f, 0));
             // the bubble's yellow, beside its exclamation mark
             widget = camera.WorldToScreenPoint(new Vector3(1.8f, 3.4f, 0));
             Assert.True(host.SaveScreenshot(before));
@@ -142,6 +151,13 @@ public class TileWorldWindowTests
             Frames(runtime, 3);
             Assert.NotNull(world.GetWidgetNode(1, bubble));
             Assert.True(host.SaveScreenshot(after));
+
+            runtime.Pointer.FeedTouch(4, new Vector2(house.X, house.Y), true);
+            Frames(runtime, 60);
+            Assert.True(world.previewBuildings.ContainsKey(-1));
+            Assert.True(host.SaveScreenshot(pressed));
+            runtime.Pointer.FeedTouch(4, new Vector2(house.X, house.Y), false);
+            Frames(runtime, 2);
             world.Clear();
         }
         CommonScenePool.ClearAll();
@@ -150,6 +166,7 @@ public class TileWorldWindowTests
         {
             File.Copy(before, Path.Combine(keep, "tap-before.png"), true);
             File.Copy(after, Path.Combine(keep, "tap-after.png"), true);
+            File.Copy(pressed, Path.Combine(keep, "press.png"), true);
         }
 
         Assert.Equal(["1"], tapped);
@@ -157,6 +174,10 @@ public class TileWorldWindowTests
         int ground = PngImage.Load(before).RgbAt(x, row);
         Assert.True(Math.Abs((ground >> 16) - (yellow >> 16)) > 60 || Math.Abs((ground >> 8 & 0xFF) - (yellow >> 8 & 0xFF)) > 60, ground.ToString("X6"));
         ColourAssert.Near(yellow, PngImage.Load(after).RgbAt(x, row), 30);
+        // right of the house: meadow after the tap, the copy's red roof during the press
+        int bx = (int)beside.X, brow = Height - 1 - (int)beside.Y;
+        Assert.True(IsGreen(PngImage.Load(after).RgbAt(bx, brow)));
+        ColourAssert.Near(Roof, PngImage.Load(pressed).RgbAt(bx, brow), 40);
     }
 
     private static void Frames(EngineRuntime runtime, int n)
