@@ -219,6 +219,31 @@ public static class ScriptTypes
         Expose(typeof(World.Scripts.Controllers.AudioController));
         Expose(typeof(World.Scripts.Controllers.BuildingController));
         Expose(typeof(Q4.Scripts.Common.AutoLayerSorting));
+
+        // clinic: entities and their pointer dispatch, character skins and devices, scene components
+        Expose(typeof(Q4.Scripts.Common.GraphicEntityBase), withDerived: true);
+        Expose(typeof(Q4.Scripts.Common.ExtraEvent));
+        Expose(typeof(Q4.Scripts.Common.ExtraHelper));
+        Expose(typeof(Q4.Scripts.Common.Define));
+        Expose(typeof(Q4.Scripts.Common.GraphicAvatar));
+        Expose(typeof(Q4.Scripts.Common.ExtraAvatarSkin));
+        Expose(typeof(Editors.RoleEditor.Data), "RoleEditorData");
+        Expose(typeof(Editors.RoleEditor.DataRole));
+        Expose(typeof(Editors.Avatar.Manager), "AvatarManager");
+        Expose(typeof(Editors.Avatar.Info), "AvatarInfo");
+        Expose(typeof(Q4.Scripts.Common.ExtraDevice));
+        Expose(typeof(Q4.Scripts.Common.ExtraSkin));
+        Expose(typeof(Q4.Scripts.Common.ExtraItem));
+        Expose(typeof(Q4.Scripts.Common.ExtraItemCarrier));
+        Expose(typeof(Q4.Scripts.Common.ExtraDummy));
+        Expose(typeof(Q4.Scripts.Common.ExtraDummyUI));
+        Expose(typeof(Q4.Scripts.Common.GraphicDoor));
+        Expose(typeof(Q4.Scripts.Common.GraphicDoorTrigger));
+        Expose(typeof(Q4.Scripts.Common.GraphicEscalator));
+        Expose(typeof(Q4.Scripts.Common.SpriteGroup));
+        Expose(typeof(Q4.Scripts.Common.SpriteSlider2));
+        Expose(typeof(Q4.Scripts.Common.SpriteSliderEx));
+        Expose(typeof(Q4.Scripts.Common.SpriteSliderEx2));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
