@@ -71,6 +71,10 @@ public static class Define
         skeleton.SetSlotsToSetupPose();
     }
 
+    /// <summary>The same with the additions in a script's list.</summary>
+    public static void SetSkin(Skeleton? skeleton, DataRole? role, string? emotion, NLua.LuaTable? additional) =>
+        SetSkin(skeleton, role, emotion, ExtraHelper.Strings(additional));
+
     private static void Put(List<KeyValuePair<string, string>> skins, string slot, string name)
     {
         for (int i = 0; i < skins.Count; i++)

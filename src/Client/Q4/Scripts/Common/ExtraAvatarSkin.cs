@@ -40,6 +40,9 @@ public class ExtraAvatarSkin : Component
         UpdateSkin("");
     }
 
+    /// <summary>The same with the additions in a script's list.</summary>
+    public void SetAdditional(NLua.LuaTable? additional) => SetAdditional(ExtraHelper.Strings(additional));
+
     public void UpdateSkin(string anim = "")
     {
         if (skeletonAnimation is null || !skeletonAnimation.IsAlive)

@@ -118,6 +118,32 @@ public static class ExtraHelper
         skeleton.SetSlotsToSetupPose();
     }
 
+    /// <summary>The same with the skin names in a script's list.</summary>
+    public static void ChangeSkin(Skeleton? skeleton, NLua.LuaTable? skinNames) => ChangeSkin(skeleton, Strings(skinNames));
+
+    /// <summary>The texts of a script's list (its entries 1, 2, ... up to the first gap); other values are skipped.</summary>
+    internal static string[]? Strings(NLua.LuaTable? table)
+    {
+        if (table is null)
+        {
+            return null;
+        }
+        var list = new List<string>();
+        for (long i = 1; i < 100000; i++)
+        {
+            object? value = table[i];
+            if (value is null)
+            {
+                break;
+            }
+            if (value is string text)
+            {
+                list.Add(text);
+            }
+        }
+        return list.ToArray();
+    }
+
     /// <summary>Loads the skeleton asset at the path for the skeleton's object and shows it, replacing what it showed.</summary>
     public static void LoadSpineAsset(SkeletonAnimation? skeleton, string assetPath)
     {

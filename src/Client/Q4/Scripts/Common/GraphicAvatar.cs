@@ -52,6 +52,13 @@ public static class GraphicAvatar
         Define.SetSkin(skeleton.Skeleton, role, emotion, additional);
     }
 
+    /// <summary>The same with the additions in a script's list.</summary>
+    public static void UpdateSkin(SkeletonAnimation? skeleton, string id, string? emotion, NLua.LuaTable? additional) =>
+        UpdateSkin(skeleton, id, emotion, ExtraHelper.Strings(additional));
+
+    public static void UpdateSkin(SkeletonGraphic? skeleton, string id, string? emotion, NLua.LuaTable? additional) =>
+        UpdateSkin(skeleton, id, emotion, ExtraHelper.Strings(additional));
+
     public static void UpdateSkeleton(SkeletonAnimation? skeleton, string assetPath)
     {
         if (skeleton is null || !skeleton.IsAlive)
