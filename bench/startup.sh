@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Start-up of the game against its floors, run side by side and alternated so that a busy machine weighs on both:
 #  - headless, from the process's launch to the scripts' start ("Application.Startup2" in the log), against a bare
-#    .NET program that starts and exits;
+#    .NET program that starts and exits; and to the end of the start-up, less the time its own frames take at 60
+#    frames a second;
 #  - in the window, the same, against a bare Raylib-cs window's first frame plus the local backend's own start.
 # The player has accepted the privacy terms and signed in on an earlier run, as on every start but the first.
 # Prints the median of each and the ratios. RUNS=N sets the number of runs (default 7); without a display the
@@ -43,7 +44,16 @@ to_scripts() {
 
 median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
-bare_ms=(); headless_ms=(); window_ms=(); floor_window_ms=(); floor_backend_ms=()
+# the whole start-up, to the frame after the loading screen has gone: its frames (the loading steps, the bar's fill
+# and the screen's close are frames by design) and the milliseconds from a launch (ns) to its end
+start_frames() { grep -o "quit after [0-9]* frames" "$data/log.txt" | tail -1 | grep -o "[0-9]*"; }
+to_end() {
+  local line
+  line=$(grep "quit after [0-9]* frames" "$data/log.txt" | tail -1 | cut -c1-23)
+  echo $(( ($(date -d "$line" +%s%N) - $1) / 1000000 ))
+}
+
+bare_ms=(); headless_ms=(); headless_end_ms=(); window_ms=(); floor_window_ms=(); floor_backend_ms=(); stage_frames=()
 have_window=0
 if [ -n "${DISPLAY:-}" ]; then
   have_window=1
@@ -52,7 +62,7 @@ fi
 for i in $(seq 1 "$runs"); do
   t=$(now); "$bare"; bare_ms+=($(( ($(now) - t) / 1000000 )))
   : > "$data/log.txt"
-  t=$(now); "$game" --headless --until-started --data "$data" >/dev/null 2>&1; headless_ms+=($(to_scripts "$t"))
+  t=$(now); "$game" --headless --until-started --data "$data" >/dev/null 2>&1; headless_ms+=($(to_scripts "$t")); headless_end_ms+=($(to_end "$t")); stage_frames+=($(start_frames))
   if [ "$have_window" = 1 ]; then
     t=$(now); shown=$("$floors" window | sed -n 's/^first-frame //p'); floor_window_ms+=($(( shown - t / 1000000 )))
     rm -f "$work/floor.db"*
@@ -66,6 +76,10 @@ b=$(median "${bare_ms[@]}")
 h=$(median "${headless_ms[@]}")
 echo "start-up, median of $runs runs side by side:"
 printf '  headless to the scripts:        %5d ms   floor: bare .NET process %d ms   ratio %s\n' "$h" "$b" "$(awk -v a="$h" -v b="$b" 'BEGIN { printf "%.1fx", a / b }')"
+e=$(median "${headless_end_ms[@]}")
+f=$(median "${stage_frames[@]}")
+paced=$(( f * 1000 / 60 ))
+printf '  headless to the loading screen'"'"'s end: %5d ms over %d frames, which at 60 per second take %d ms; the rest against the floor: %s\n' "$e" "$f" "$paced" "$(awk -v a="$e" -v p="$paced" -v b="$b" 'BEGIN { printf "%.1fx", (a - p) / b }')"
 if [ "$have_window" = 1 ]; then
   w=$(median "${window_ms[@]}")
   fw=$(median "${floor_window_ms[@]}")

@@ -14,6 +14,7 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed unsafe class MeshShaders : IDisposable
 {
+    // effects that read positions get the screen position as one more varying; the others do without it
     private const string Vertex = """
         #version 330
         in vec2 vertexPosition;
@@ -22,21 +23,26 @@ internal sealed unsafe class MeshShaders : IDisposable
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef SCREEN
         out vec2 fragScreen;
+        #endif
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+        #ifdef SCREEN
             fragScreen = vertexPosition;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0);
         }
         """;
 
     private const string FragmentHead = """
-        #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        #ifdef SCREEN
         in vec2 fragScreen;
+        #endif
         uniform sampler2D texture0;
         uniform vec3 effectRow0;
         uniform vec3 effectRow1;
@@ -45,6 +51,9 @@ internal sealed unsafe class MeshShaders : IDisposable
         uniform vec4 _UVRect;
         uniform float _Value;
         uniform float _K;
+        uniform float _arrayType[4];
+        uniform vec4 _arrayRect[4];
+        uniform int guideCount;
         out vec4 finalColor;
 
         """;
@@ -86,13 +95,38 @@ internal sealed unsafe class MeshShaders : IDisposable
         }
         """;
 
-    private readonly Program[] _programs = new Program[3];
+    private const string GuideBody = """
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            vec3 s = vec3(fragScreen, 1.0);
+            vec2 p = vec2(dot(effectRow0, s), dot(effectRow1, s));
+            float cover = 1.0;
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= guideCount)
+                {
+                    break;
+                }
+                vec4 r = _arrayRect[i];
+                vec2 d = p - r.xy;
+                if ((_arrayType[i] == 1.0 && dot(d, d) <= r.z * r.z) || (_arrayType[i] == 2.0 && abs(d.x) <= abs(r.z) && abs(d.y) <= abs(r.w)))
+                {
+                    cover = 0.0;
+                }
+            }
+            finalColor = vec4(c.rgb, c.a * cover);
+        }
+        """;
+
+    private readonly Program[] _programs = new Program[4];
 
     public MeshShaders()
     {
-        _programs[(int)MaterialEffects.Effect.None] = Program.Load("default", DefaultBody);
-        _programs[(int)MaterialEffects.Effect.Hole] = Program.Load("hole", HoleBody);
-        _programs[(int)MaterialEffects.Effect.Fill] = Program.Load("fill", FillBody);
+        _programs[(int)MaterialEffects.Effect.None] = Program.Load("default", DefaultBody, screen: false);
+        _programs[(int)MaterialEffects.Effect.Hole] = Program.Load("hole", HoleBody, screen: true);
+        _programs[(int)MaterialEffects.Effect.Fill] = Program.Load("fill", FillBody, screen: false);
+        _programs[(int)MaterialEffects.Effect.Guide] = Program.Load("guide", GuideBody, screen: true);
     }
 
     /// <summary>Makes the program of a material's effect current with the material's values; returns the effect used.</summary>
@@ -109,14 +143,20 @@ internal sealed unsafe class MeshShaders : IDisposable
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(projection));
         int unit = 0;
         Rlgl.SetUniform(program.Texture0, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (MaterialEffects.ReadsPosition(effect))
+        {
+            var m = cmd.EffectSpace;
+            var row0 = new Vector3(m.M11, m.M21, m.M31);
+            var row1 = new Vector3(m.M12, m.M22, m.M32);
+            Rlgl.SetUniform(program.EffectRow0, &row0, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(program.EffectRow1, &row1, (int)ShaderUniformDataType.Vec3, 1);
+        }
         switch (effect)
         {
+            case MaterialEffects.Effect.Guide:
+                SetGuide(program, material!);
+                break;
             case MaterialEffects.Effect.Hole:
-                var m = cmd.EffectSpace;
-                var row0 = new Vector3(m.M11, m.M21, m.M31);
-                var row1 = new Vector3(m.M12, m.M22, m.M32);
-                Rlgl.SetUniform(program.EffectRow0, &row0, (int)ShaderUniformDataType.Vec3, 1);
-                Rlgl.SetUniform(program.EffectRow1, &row1, (int)ShaderUniformDataType.Vec3, 1);
                 var rect = material!.GetVector(MaterialEffects.RectId);
                 float fade = material.GetFloat(MaterialEffects.FadeId);
                 Rlgl.SetUniform(program.Rect, &rect, (int)ShaderUniformDataType.Vec4, 1);
@@ -132,6 +172,27 @@ internal sealed unsafe class MeshShaders : IDisposable
                 break;
         }
         return effect;
+    }
+
+    private static void SetGuide(in Program program, Material material)
+    {
+        // the slots the material holds, padded with empty ones: the program always reads four
+        Span<float> types = stackalloc float[MaterialEffects.GuideSlots];
+        Span<Vector4> rects = stackalloc Vector4[MaterialEffects.GuideSlots];
+        types.Clear();
+        rects.Clear();
+        var t = material.GetFloatArray(MaterialEffects.ArrayTypeId);
+        var r = material.GetVectorArray(MaterialEffects.ArrayRectId);
+        t[..Math.Min(t.Length, types.Length)].CopyTo(types);
+        r[..Math.Min(r.Length, rects.Length)].CopyTo(rects);
+        int count = Math.Clamp(material.GetInt(MaterialEffects.CountId), 0, MaterialEffects.GuideSlots);
+        fixed (float* tp = types)
+        fixed (Vector4* rp = rects)
+        {
+            Rlgl.SetUniform(program.ArrayType, tp, (int)ShaderUniformDataType.Float, MaterialEffects.GuideSlots);
+            Rlgl.SetUniform(program.ArrayRect, rp, (int)ShaderUniformDataType.Vec4, MaterialEffects.GuideSlots);
+        }
+        Rlgl.SetUniform(program.GuideCount, &count, (int)ShaderUniformDataType.Int, 1);
     }
 
     public void Dispose()
@@ -158,11 +219,16 @@ internal sealed unsafe class MeshShaders : IDisposable
         public int UVRect;
         public int Value;
         public int K;
+        public int ArrayType;
+        public int ArrayRect;
+        public int GuideCount;
 
-        public static Program Load(string name, string body)
+        public static Program Load(string name, string body, bool screen)
         {
-            byte[] vs = Encoding.ASCII.GetBytes(Vertex + "\0");
-            byte[] fs = Encoding.ASCII.GetBytes(FragmentHead + body + "\0");
+            // the version line must come first, before the switch of the screen position
+            string head = "#version 330\n" + (screen ? "#define SCREEN\n" : "");
+            byte[] vs = Encoding.ASCII.GetBytes(head + Vertex["#version 330\n".Length..] + "\0");
+            byte[] fs = Encoding.ASCII.GetBytes(head + FragmentHead + body + "\0");
             uint id;
             fixed (byte* v = vs)
             fixed (byte* f = fs)
@@ -186,6 +252,9 @@ internal sealed unsafe class MeshShaders : IDisposable
                 UVRect = Location(id, "_UVRect"),
                 Value = Location(id, "_Value"),
                 K = Location(id, "_K"),
+                ArrayType = Location(id, "_arrayType"),
+                ArrayRect = Location(id, "_arrayRect"),
+                GuideCount = Location(id, "guideCount"),
             };
         }
 

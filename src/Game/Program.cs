@@ -43,6 +43,7 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        PlintharConfig.WarmReaders();
         var console = new ConsoleLogSink();
         EngineLog.AddSink(console);
         FileLogSink? file = null;
@@ -77,7 +78,6 @@ public static class Program
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
-            links = DesktopServices.Install(runtime, options, data);
             if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
             {
                 // with no frame limit, start-up would wait for ever on a dialog that no one can see
@@ -89,6 +89,7 @@ public static class Program
             {
                 return 1;
             }
+            links = DesktopServices.Install(runtime, options, data);
 
             Action requestQuit;
             Func<int, int> loop;
@@ -222,8 +223,8 @@ public static class Program
             return true;
         }
         string secret = config.APIServerSecret!;
-        string? identityKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
-        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, identityKey));
+        string? providerKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
+        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, providerKey));
         return true;
     }
 

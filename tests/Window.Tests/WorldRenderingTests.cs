@@ -102,6 +102,51 @@ public class WorldRenderingTests
         ColourAssert.Near(0x000000, At(-1.5f, 6.5f), 3);      // nothing drawn there
     }
 
+    [WindowFact]
+    public void Guide_layer_draws_its_circle_and_box_holes()
+    {
+        using var temp = new TempFolder();
+        string shot = Path.Combine(temp.Path, "guide.png");
+        using var runtime = new EngineRuntime();
+        var canvas = new SceneObject("Canvas", new RectTransform()).AddComponent<Canvas>();
+        FullScreen(canvas.Transform, "Lit", Color.white);
+        var guide = new Material(MaterialEffects.GuideShader);
+        // in the layer's own space: with its pivot at the lower left, that is screen pixels (y up)
+        guide.SetFloatArray("_arrayType", [1f, 2f, 0f, 0f]);
+        guide.SetVectorArray("_arrayRect", [new Vector4(100f, 100f, 30f, 30f), new Vector4(250f, 100f, 40f, 20f), default, default]);
+        guide.SetInt("_Count", 4);
+        FullScreen(canvas.Transform, "Dark", Color.black).material = guide;
+
+        using (var host = new DesktopHost(runtime, Width, Height))
+        {
+            host.Open();
+            runtime.Step(1f / 60f);
+            Assert.True(host.SaveScreenshot(shot));
+        }
+        var image = PngImage.Load(shot);
+        int At(int x, int y) => image.RgbAt(x, Height - 1 - y);
+        ColourAssert.Near(0xFFFFFF, At(100, 100));
+        ColourAssert.Near(0xFFFFFF, At(120, 120));    // 28 from the circle's centre
+        ColourAssert.Near(0x000000, At(125, 125));    // 35 away
+        ColourAssert.Near(0xFFFFFF, At(285, 115));    // inside the box's corner
+        ColourAssert.Near(0x000000, At(295, 100));
+        ColourAssert.Near(0x000000, At(175, 100));    // between the holes
+    }
+
+    private static Image FullScreen(Transform parent, string name, Color color)
+    {
+        var obj = new SceneObject(name, new RectTransform());
+        obj.Transform.SetParent(parent, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.pivot = Vector2.Zero;
+        rt.sizeDelta = Vector2.Zero;
+        var image = obj.AddComponent<Image>();
+        image.color = color;
+        return image;
+    }
+
     /// <summary>A colour under the 75% black overlay.</summary>
     private static int Dim(int rgb)
     {

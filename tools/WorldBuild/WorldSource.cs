@@ -39,6 +39,9 @@ public sealed class WorldSource
 
     public List<BlockSource> Blocks { get; set; } = new();
 
+    /// <summary>Ground cells laid over the whole map, spread by the writer into the blocks that hold them.</summary>
+    public GroundSource? Ground { get; set; }
+
     public static WorldSource Parse(string json) =>
         JsonSerializer.Deserialize<WorldSource>(json, Json) ?? throw new InvalidDataException("the world source is empty");
 
@@ -53,6 +56,36 @@ public sealed class WorldSource
             throw new InvalidDataException(file + ": " + ex.Message, ex);
         }
     }
+}
+
+/// <summary>
+/// A ground of sprite cells over the map: every cell whose centre lies within half a cell of the map's bounds, the picture chosen
+/// from <see cref="Paths"/> by a fixed scatter, or by the last patch that covers the cell. Each block gets one group
+/// (kind Tile, origin 0) of its cells, with tile ids from <see cref="FirstId"/>.
+/// </summary>
+public sealed class GroundSource
+{
+    public float Z { get; set; } = 450;
+
+    public float[] CellSize { get; set; } = [1, 0.5f];
+
+    public int Building { get; set; }
+
+    public List<string> Paths { get; set; } = new();
+
+    public List<PatchSource> Patches { get; set; } = new();
+
+    public int FirstId { get; set; } = 10000;
+}
+
+/// <summary>A rectangle of ground cells (columns and rows, both ends included) with a picture of its own.</summary>
+public sealed class PatchSource
+{
+    public int[] Cols { get; set; } = [0, 0];
+
+    public int[] Rows { get; set; } = [0, 0];
+
+    public string Path { get; set; } = "";
 }
 
 /// <summary>A row of Building.bytes; an absent appear or disappear entry is written with time -1.</summary>

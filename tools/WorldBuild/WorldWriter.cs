@@ -16,12 +16,14 @@ public sealed class WorldWriter
     public const int MaxDecimalDigits = 9;
 
     private readonly WorldSource _source;
+    private readonly List<BlockSource> _blocks;
     private readonly List<string> _strings = new();
     private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
 
     public WorldWriter(WorldSource source)
     {
         _source = source ?? throw new ArgumentNullException(nameof(source));
+        _blocks = WithGround(source);
         foreach (string s in source.Strings)
         {
             Intern(s);
@@ -33,7 +35,7 @@ public sealed class WorldWriter
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         // blocks and buildings first: they name the texts that String.bytes must hold
-        foreach (var block in _source.Blocks)
+        foreach (var block in _blocks)
         {
             string name = TileWorldUtil.GetBlockName(block.X, block.Y);
             if (!files.TryAdd(name, Block(block)))
@@ -220,10 +222,107 @@ public sealed class WorldWriter
         return [Int(s.Id), Int(s.Route), Num(s.Speed), Int(s.MoveType), Num(s.IdleTime), Int(s.Building), Text(s.Path)];
     }
 
+    /// <summary>The source's blocks with the ground's cells (those whose centres lie within half a cell of the bounds) added as a first group of each block that holds any.</summary>
+    private static List<BlockSource> WithGround(WorldSource source)
+    {
+        var ground = source.Ground;
+        if (ground is null)
+        {
+            return source.Blocks;
+        }
+        if (ground.Paths.Count == 0)
+        {
+            throw new InvalidDataException("the ground names no pictures");
+        }
+        var cell = new System.Numerics.Vector3(At(ground.CellSize, 0), At(ground.CellSize, 1), 1f);
+        float minX = At(source.MinPos, 0), minY = At(source.MinPos, 1), maxX = At(source.MaxPos, 0), maxY = At(source.MaxPos, 1);
+        // the cells whose centres can lie inside the bounds: the index range of the bounds' four corners
+        int lo = int.MaxValue, hi = int.MinValue, lo2 = int.MaxValue, hi2 = int.MinValue;
+        foreach (var (x, y) in new[] { (minX, minY), (minX, maxY), (maxX, minY), (maxX, maxY) })
+        {
+            var index = TileWorldUtil.CenterPosToIndex(new System.Numerics.Vector3(x, y, 0), cell);
+            lo = Math.Min(lo, (int)MathF.Floor(index.X) - 1);
+            hi = Math.Max(hi, (int)MathF.Ceiling(index.X) + 1);
+            lo2 = Math.Min(lo2, (int)MathF.Floor(index.Y) - 1);
+            hi2 = Math.Max(hi2, (int)MathF.Ceiling(index.Y) + 1);
+        }
+        var firstBlock = TileWorldUtil.GetBlockIndex(new System.Numerics.Vector3(minX, minY, 0), 0f);
+        var lastBlock = TileWorldUtil.GetBlockIndex(new System.Numerics.Vector3(maxX, maxY, 0), 0f);
+        var groups = new Dictionary<(int, int), GroupSource>();
+        var order = new List<(int, int)>();
+        for (int i = lo; i <= hi; i++)
+        {
+            for (int j = lo2; j <= hi2; j++)
+            {
+                var p = TileWorldUtil.IndexToCenterPos(i, j, cell);
+                // cells reaching over the bounds by up to half a cell are kept, so the ground covers the map to its edge
+                if (p.X < minX - cell.X * 0.5f || p.X > maxX + cell.X * 0.5f || p.Y < minY - cell.Y * 0.5f || p.Y > maxY + cell.Y * 0.5f)
+                {
+                    continue;
+                }
+                var block = TileWorldUtil.GetBlockIndex(p, 0f);
+                if (block.x < firstBlock.x || block.x > lastBlock.x || block.y < firstBlock.y || block.y > lastBlock.y)
+                {
+                    // the world never loads a block outside the map's block range
+                    continue;
+                }
+                var key = (block.x, block.y);
+                if (!groups.TryGetValue(key, out var group))
+                {
+                    group = new GroupSource { Kind = World.Scripts.TileType.Tile, Z = ground.Z, CellSize = [cell.X, cell.Y], Origin = [0, 0], Building = ground.Building };
+                    groups[key] = group;
+                    order.Add(key);
+                }
+                group.Tiles.Add(new TileSource { Id = ground.FirstId + group.Tiles.Count, Col = i, Row = j, Path = GroundPath(ground, i, j) });
+            }
+        }
+        var blocks = new List<BlockSource>(source.Blocks);
+        foreach (var key in order)
+        {
+            var block = blocks.Find(b => b.X == key.Item1 && b.Y == key.Item2);
+            if (block is null)
+            {
+                block = new BlockSource { X = key.Item1, Y = key.Item2 };
+                blocks.Add(block);
+            }
+            else
+            {
+                // the source's own block stays as written; a copy carries the ground beside its groups
+                int at = blocks.IndexOf(block);
+                block = new BlockSource { X = block.X, Y = block.Y, Groups = new List<GroupSource>(block.Groups) };
+                blocks[at] = block;
+            }
+            block.Groups.Insert(0, groups[key]);
+        }
+        return blocks;
+    }
+
+    private static string GroupPathScatter(GroundSource ground, int i, int j)
+    {
+        uint n = unchecked((uint)(i * 374761393 + j * 668265263));
+        n = unchecked((n ^ (n >> 13)) * 1274126177u);
+        return ground.Paths[(int)((n >> 8) % (uint)ground.Paths.Count)];
+    }
+
+    private static string GroundPath(GroundSource ground, int i, int j)
+    {
+        for (int k = ground.Patches.Count - 1; k >= 0; k--)
+        {
+            var patch = ground.Patches[k];
+            if (i >= At(patch.Cols, 0) && i <= At(patch.Cols, 1) && j >= At(patch.Rows, 0) && j <= At(patch.Rows, 1))
+            {
+                return patch.Path;
+            }
+        }
+        return GroupPathScatter(ground, i, j);
+    }
+
+    private static int At(int[] values, int i) => i < values.Length ? values[i] : 0;
+
     private int CountTiles(int building)
     {
         int n = 0;
-        foreach (var block in _source.Blocks)
+        foreach (var block in _blocks)
         {
             foreach (var g in block.Groups)
             {

@@ -53,6 +53,9 @@ public static class QuadFrameBench
         var image = Raylib.GenImageChecked(32, 32, 8, 8, Color.Red, Color.Blue);
         var rawTexture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        // sampled as the engine samples its textures, so both sides ask the same of the GPU
+        Raylib.SetTextureFilter(rawTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rawTexture, TextureWrap.Clamp);
         var positions = new Vector2[n];
         var random = new Random(7);
         for (int i = 0; i < n; i++)

@@ -143,4 +143,12 @@ public static class EngineHelper
     /// <summary>The country of the player's profile ("" before the profile exists).</summary>
     public static string GetPlayerCountry() =>
         Plinthar.Hub.Profile.ProfileHub.Instance.GetProfile<Plinthar.Hub.Profile.DataV2.ProfileGlobal>()?.Country ?? "";
+
+    /// <summary>The invite code the attribution brought (null when no attribution adapter answered).</summary>
+    public static string? GetInviteCode()
+    {
+        string? code = null;
+        Plinthar.Core.UtilsEvent.Send(new Plinthar.Events.EventGetInviteCode((_, found) => code = found));
+        return code;
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Diagnostics;
 using Framework.Loading;
 using Framework.UI;
@@ -31,6 +32,11 @@ public class GameMain : SingletonComponent<GameMain>
 
     protected override void Awake()
     {
+        // the scene's ears: spatial sounds are heard from here (the tile world switches it off while it shows)
+        if (GetComponent<AudioListener>() is null)
+        {
+            AddComponent<AudioListener>();
+        }
         try
         {
             PlintharConfig.CheckAtStartup();

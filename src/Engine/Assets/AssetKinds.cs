@@ -8,7 +8,7 @@ public static class AssetKinds
     /// <summary>The asset type a file of this extension loads as (the extension includes its dot).</summary>
     public static Type KindOfExtension(string extension) => extension.ToLowerInvariant() switch
     {
-        ".template" => typeof(SceneTemplate),
+        ".template" or ".prefab" => typeof(SceneTemplate),
         ".png" or ".jpg" or ".jpeg" => typeof(Texture),
         ".ttf" or ".otf" => typeof(FontAsset),
         ".wav" or ".ogg" or ".mp3" => typeof(AudioClip),

@@ -86,6 +86,9 @@ public sealed class HttpRequest : IDisposable
 
     public bool IsSuccessStatus => State == HttpRequestState.Done && StatusCode >= 200 && StatusCode <= 299;
 
+    /// <summary>The User-Agent of requests that set none themselves (the service hub sets the game's at start).</summary>
+    public static string? DefaultUserAgent { get; set; }
+
     public void SetHeader(string name, string value)
     {
         ThrowIfSent();
@@ -185,6 +188,10 @@ public sealed class HttpRequest : IDisposable
                 {
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
                 }
+            }
+            if (message.Headers.UserAgent.Count == 0 && DefaultUserAgent is { Length: > 0 } agent)
+            {
+                message.Headers.TryAddWithoutValidation("User-Agent", agent);
             }
             ArmIdle(idle);
             using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);

@@ -26,23 +26,33 @@ public static class MaterialEffects
 
     public const string FillShader = "Sprites/Fill";
 
+    public const string GuideShader = "UI/GuideMask";
+
+    /// <summary>How many hole slots the guide shader reads.</summary>
+    public const int GuideSlots = 4;
+
     public static readonly int RectId = Material.PropertyToID("_rect");
     public static readonly int FadeId = Material.PropertyToID("_Fade");
     public static readonly int ValueId = Material.PropertyToID("_Value");
     public static readonly int KId = Material.PropertyToID("_K");
     public static readonly int UVRectId = Material.PropertyToID("_UVRect");
+    public static readonly int ArrayTypeId = Material.PropertyToID("_arrayType");
+    public static readonly int ArrayRectId = Material.PropertyToID("_arrayRect");
+    public static readonly int CountId = Material.PropertyToID("_Count");
 
     public enum Effect
     {
         None,
         Hole,
         Fill,
+        Guide,
     }
 
     public static Effect EffectOf(Material? material) => material?.shader switch
     {
         HoleShader => Effect.Hole,
         FillShader => Effect.Fill,
+        GuideShader => Effect.Guide,
         _ => Effect.None,
     };
 
@@ -57,6 +67,21 @@ public static class MaterialEffects
     /// <summary>The same for canvas content, whose world space is screen pixels.</summary>
     public static Matrix3x2 ParentSpace(Scene.Transform transform) => ParentSpace(transform, Matrix4x4.Identity);
 
+    /// <summary>Screen pixels to an object's own local space, for the guide's holes.</summary>
+    public static Matrix3x2 OwnSpace(Scene.Transform transform, in Matrix4x4 worldToScreen)
+    {
+        var m = transform.LocalToWorldMatrix * worldToScreen;
+        var toScreen = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        return Matrix3x2.Invert(toScreen, out var inverse) ? inverse : Matrix3x2.Identity;
+    }
+
+    /// <summary>The space an effect that reads positions works in: the object's own for the guide, its parent's for the hole.</summary>
+    public static Matrix3x2 SpaceFor(Effect effect, Scene.Transform transform, in Matrix4x4 worldToScreen) =>
+        effect == Effect.Guide ? OwnSpace(transform, worldToScreen) : ParentSpace(transform, worldToScreen);
+
+    /// <summary>Whether the effect of a material reads the fragment's position, and so needs an effect space.</summary>
+    public static bool ReadsPosition(Effect effect) => effect is Effect.Hole or Effect.Guide;
+
     /// <summary>
     /// The colour a fragment gets: <paramref name="effectPoint"/> is the fragment in the effect's space (the drawn
     /// object's parent space), <paramref name="uv"/> its texture coordinate, <paramref name="texel"/> the sampled
@@ -69,6 +94,9 @@ public static class MaterialEffects
         {
             case Effect.Hole:
                 c.a *= HoleCover(material!.GetVector(RectId), material.GetFloat(FadeId), effectPoint);
+                break;
+            case Effect.Guide:
+                c.a *= GuideCover(material!.GetFloatArray(ArrayTypeId), material.GetVectorArray(ArrayRectId), material.GetInt(CountId), effectPoint);
                 break;
             case Effect.Fill:
                 if (!FillShows(material!.GetVector(UVRectId), material.GetFloat(ValueId), material.GetFloat(KId), uv))
@@ -91,6 +119,28 @@ public static class MaterialEffects
             return outside > 0f ? 1f : 0f;
         }
         return Math.Clamp(outside / fade, 0f, 1f);
+    }
+
+    /// <summary>How much of the guide's dark layer covers a point: 0 inside any of its holes, else 1.</summary>
+    public static float GuideCover(ReadOnlySpan<float> types, ReadOnlySpan<Vector4> rects, int count, Vector2 p)
+    {
+        int n = Math.Min(Math.Min(count, GuideSlots), Math.Min(types.Length, rects.Length));
+        for (int i = 0; i < n; i++)
+        {
+            var r = rects[i];
+            var d = p - new Vector2(r.X, r.Y);
+            bool inside = types[i] switch
+            {
+                1f => d.LengthSquared() <= r.Z * r.Z,
+                2f => MathF.Abs(d.X) <= MathF.Abs(r.Z) && MathF.Abs(d.Y) <= MathF.Abs(r.W),
+                _ => false,
+            };
+            if (inside)
+            {
+                return 0f;
+            }
+        }
+        return 1f;
     }
 
     /// <summary>Whether the fill shows a texture coordinate.</summary>

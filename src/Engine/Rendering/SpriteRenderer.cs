@@ -82,9 +82,10 @@ public class SpriteRenderer : Renderer
         _screen[1] = new Vertex(Project(_world[1], m), new Vector2(u0, v1), c);
         _screen[2] = new Vertex(Project(_world[2], m), new Vector2(u1, v1), c);
         _screen[3] = new Vertex(Project(_world[3], m), new Vector2(u1, v0), c);
-        if (MaterialEffects.EffectOf(mat) == MaterialEffects.Effect.Hole)
+        var effect = MaterialEffects.EffectOf(mat);
+        if (MaterialEffects.ReadsPosition(effect))
         {
-            context.DrawList.AddMesh(s.Texture, mat, _screen, QuadIndices, MaterialEffects.ParentSpace(Transform, context.WorldToScreen));
+            context.DrawList.AddMesh(s.Texture, mat, _screen, QuadIndices, MaterialEffects.SpaceFor(effect, Transform, context.WorldToScreen));
             return;
         }
         context.AddMesh(s.Texture, mat, _screen, QuadIndices);

@@ -8,6 +8,9 @@ public sealed class SceneGraph
 
     public int RootCount => _roots.Count;
 
+    /// <summary>Raised when a scene has loaded: after the old scene's objects went and the new scene's came.</summary>
+    public event Action? SceneLoaded;
+
     public SceneObject GetRoot(int index) => _roots[index];
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
@@ -64,4 +67,7 @@ public sealed class SceneGraph
         }
         _persistent.RemoveWhere(o => !o.IsAlive);
     }
+
+    /// <summary>Tells the listeners that a scene has loaded; whoever loads a scene calls this at its end.</summary>
+    public void NotifySceneLoaded() => SceneLoaded?.Invoke();
 }

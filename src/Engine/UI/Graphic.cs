@@ -263,9 +263,12 @@ public abstract class Graphic : Component
             }
             _screen[i] = v;
         }
-        if (MaterialEffects.EffectOf(_material) == MaterialEffects.Effect.Hole)
+        var effect = MaterialEffects.EffectOf(_material);
+        if (MaterialEffects.ReadsPosition(effect))
         {
-            list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), MaterialEffects.ParentSpace(rt));
+            // canvas content lies in screen pixels, so its world space is the screen's
+            var space = MaterialEffects.SpaceFor(effect, rt, Matrix4x4.Identity);
+            list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), space);
             return;
         }
         list.AddMesh(mainTexture, _material, _screen.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));

@@ -30,4 +30,20 @@ public sealed class AdjustConfig
 
     /// <summary>Where the SDK's own log lines go.</summary>
     public Action<string>? LogDelegate { get; set; }
+
+    public Action<AdjustResponse>? EventSuccessDelegate { get; set; }
+
+    public Action<AdjustResponse>? EventFailureDelegate { get; set; }
+
+    public Action<AdjustResponse>? SessionSuccessDelegate { get; set; }
+
+    public Action<AdjustResponse>? SessionFailureDelegate { get; set; }
+
+    /// <summary>The deep link of a deferred install (null when none came).</summary>
+    public Action<string?>? DeferredDeeplinkDelegate { get; set; }
+
+    public Action<AdjustAttribution>? AttributionChangedDelegate { get; set; }
+
+    /// <summary>The host object the SDK delivers its callbacks to.</summary>
+    public string? HostName { get; set; }
 }

@@ -27,23 +27,8 @@ public sealed class FacebookLoginDialog : IFacebookLoginDialog
         sheet.Label("Title", Title, 46f, new Vector2(0f, 150f), new Vector2(700f, 80f), white);
         sheet.Label("Account", "Continue as " + account.Name + "?", 38f, new Vector2(0f, 60f), new Vector2(700f, 70f), white);
         sheet.Label("Email", account.Email, 28f, new Vector2(0f, 5f), new Vector2(700f, 50f), new Color(0.85f, 0.89f, 0.97f, 1f));
-        bool answered = false;
-        void Choose(bool go)
-        {
-            if (answered)
-            {
-                return;
-            }
-            answered = true;
-            sheet.Close();
-            if (ReferenceEquals(_sheet, sheet))
-            {
-                _sheet = null;
-            }
-            chosen(go);
-        }
-        sheet.Button("Cancel", CancelLabel, new Vector2(-180f, -130f), new Vector2(300f, 100f), new Color(0.45f, 0.5f, 0.6f, 1f)).onClick.AddListener(() => Choose(false));
-        sheet.Button("Continue", ContinueLabel, new Vector2(180f, -130f), new Vector2(300f, 100f), new Color(0.09f, 0.47f, 0.95f, 1f)).onClick.AddListener(() => Choose(true));
+        sheet.Answers(sheet.Button("Cancel", CancelLabel, new Vector2(-180f, -130f), new Vector2(300f, 100f), new Color(0.45f, 0.5f, 0.6f, 1f)), () => chosen(false));
+        sheet.Answers(sheet.Button("Continue", ContinueLabel, new Vector2(180f, -130f), new Vector2(300f, 100f), new Color(0.09f, 0.47f, 0.95f, 1f)), () => chosen(true));
         _sheet = sheet;
     }
 }

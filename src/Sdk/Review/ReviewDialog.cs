@@ -26,23 +26,8 @@ public sealed class ReviewDialog : IReviewDialog
         _sheet?.Close();
         var sheet = StandInSheet.Open("UIReviewDialog", new Vector2(720f, 380f), new Color(0.95f, 0.93f, 0.88f, 1f));
         sheet.Label("Title", Title, 52f, new Vector2(0f, 70f), new Vector2(660f, 100f), new Color(0.1f, 0.1f, 0.12f, 1f));
-        bool answered = false;
-        void Choose(bool rate)
-        {
-            if (answered)
-            {
-                return;
-            }
-            answered = true;
-            sheet.Close();
-            if (ReferenceEquals(_sheet, sheet))
-            {
-                _sheet = null;
-            }
-            chosen(rate);
-        }
-        sheet.Button("Later", LaterLabel, new Vector2(-170f, -90f), new Vector2(280f, 100f), new Color(0.55f, 0.57f, 0.6f, 1f)).onClick.AddListener(() => Choose(false));
-        sheet.Button("Rate", RateLabel, new Vector2(170f, -90f), new Vector2(280f, 100f), new Color(0.18f, 0.62f, 0.33f, 1f)).onClick.AddListener(() => Choose(true));
+        sheet.Answers(sheet.Button("Later", LaterLabel, new Vector2(-170f, -90f), new Vector2(280f, 100f), new Color(0.55f, 0.57f, 0.6f, 1f)), () => chosen(false));
+        sheet.Answers(sheet.Button("Rate", RateLabel, new Vector2(170f, -90f), new Vector2(280f, 100f), new Color(0.18f, 0.62f, 0.33f, 1f)), () => chosen(true));
         _sheet = sheet;
     }
 }

@@ -36,21 +36,7 @@ public sealed class TestAdOverlay : IRovoAdPlayer
         var close = sheet.Button("Close", CloseLabel, new Vector2(800f, 440f), new Vector2(220f, 100f), new Color(0.75f, 0.2f, 0.2f, 1f));
         var timer = sheet.Root.AddComponent<TestAdCountdown>();
         timer.Begin(kind == RovoAdKind.Rewarded ? RewardedSeconds : InterstitialSeconds, kind == RovoAdKind.Rewarded, countdown, rewarded);
-        bool done = false;
-        close.onClick.AddListener(() =>
-        {
-            if (done)
-            {
-                return;
-            }
-            done = true;
-            sheet.Close();
-            if (ReferenceEquals(_sheet, sheet))
-            {
-                _sheet = null;
-            }
-            closed();
-        });
+        sheet.Answers(close, closed);
         _sheet = sheet;
     }
 }

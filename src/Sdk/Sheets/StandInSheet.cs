@@ -17,6 +17,8 @@ public sealed class StandInSheet
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    private bool _answered;
+
     private StandInSheet(SceneObject root, Transform panel, FontAsset? font)
     {
         Root = root;
@@ -64,6 +66,21 @@ public sealed class StandInSheet
         button.targetGraphic = image;
         MakeLabel("Label", obj.Transform, text, 40f, Vector2.Zero, size - new Vector2(20f, 10f), new Color(1f, 1f, 1f, 1f));
         return button;
+    }
+
+    /// <summary>A click on <paramref name="button"/> closes the sheet and runs <paramref name="answer"/>; only the sheet's first answer counts.</summary>
+    public void Answers(Button button, Action answer)
+    {
+        button.onClick.AddListener(() =>
+        {
+            if (_answered)
+            {
+                return;
+            }
+            _answered = true;
+            Close();
+            answer();
+        });
     }
 
     public void Close() => SceneObject.Destroy(Root);

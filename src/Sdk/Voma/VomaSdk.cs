@@ -23,6 +23,11 @@ public sealed class VomaSdk : SdkStandIn
 
     public bool Initialised { get; private set; }
 
+    /// <summary>Scripted: the conversion tag the lookup answers; null fails the lookup with <see cref="ScriptedTagFailure"/>.</summary>
+    public string? ScriptedTag { get; set; } = "organic";
+
+    public string ScriptedTagFailure { get; set; } = "no tag for this install";
+
     public void Init(string? productId, string? channelId, Action<string> onSuccess, Action<string> onFailure)
     {
         Call("init").Arg("productId", productId).Arg("channelId", channelId).Record();
@@ -59,6 +64,38 @@ public sealed class VomaSdk : SdkStandIn
 
     public void TrackEvent(string eventName, Dictionary<string, string> parameters) =>
         Call("trackEvent").Arg("eventName", eventName).Map("parameters", parameters).Record();
+
+    public void GuestLogin(string userId) => Call("guestLogin").Arg("userId", userId).Record();
+
+    public void StartDurationReport(string a, string b, string userId, string d) =>
+        Call("startDurationReport").Arg("a", a).Arg("b", b).Arg("userId", userId).Arg("d", d).Record();
+
+    /// <summary>Looks up the conversion tag of an install's conversion data; answers on a later frame.</summary>
+    public void GetConversionTag(string conversionData, Action<string> onSuccess, Action<string> onFailure)
+    {
+        Call("getConversionTag").Json("conversionData", conversionData).Record();
+        string? tag = ScriptedTag;
+        string failure = ScriptedTagFailure;
+        Deliver(SdkDelivery.NextFrame, () =>
+        {
+            if (tag is null)
+            {
+                Callback("conversionTagFail").Arg("message", failure).Record();
+                onFailure(failure);
+            }
+            else
+            {
+                Callback("conversionTagSuccess").Arg("tag", tag).Record();
+                onSuccess(tag);
+            }
+        });
+    }
+
+    public void Counter(string key) => Call("counter").Arg("key", key).Record();
+
+    /// <summary>The Android purchase report: the player, the purchase's signed JSON and its signature.</summary>
+    public void AndroidPurchaseReport(string playerId, string originalJson, string signature) =>
+        Call("androidPurchaseReport").Arg("playerId", playerId).Json("originalJson", originalJson).Secret("signature", signature).Record();
 
     public void ApplicationWillResignActive() => Call("applicationWillResignActive").Record();
 

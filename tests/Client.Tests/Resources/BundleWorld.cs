@@ -27,7 +27,8 @@ internal sealed class BundleWorld : IDisposable
         builder.Add("Assets/Ui/Windows/Panel.template", Encoding.UTF8.GetBytes("{\"name\":\"Panel\",\"children\":[{\"name\":\"Child\"}]}"));
         foreach (var (path, bytes) in extra)
         {
-            builder.Add(path, bytes, typeof(Engine.Assets.TextAsset));
+            // tables and block files are texts; templates and pictures take the kind of their extension
+            builder.Add(path, bytes, path.EndsWith(".bytes", StringComparison.Ordinal) ? typeof(Engine.Assets.TextAsset) : null);
         }
         builder.Write(Path.Combine(Root, "Bundles"), key);
         Log = new MemoryLogSink();

@@ -12,24 +12,58 @@ public class WorldWriterTests
         var source = WorldSource.Load(Path.Combine(AppContext.BaseDirectory, "Worlds", "World1.json"));
         using var f = new WorldFixture(source);
         var w = f.Init();
-        Assert.Equal((-8f, 8f), (w.worldMinPos.X, w.worldMaxPos.Y));
+        Assert.Equal((-32f, 19.9f), (w.worldMinPos.X, w.worldMaxPos.Y));
         Assert.Equal(w.stringTable.Count, w.worldValueDict["StringCount"]);
-        Assert.Equal(3, w.buildingInfoDict.Count);
+        Assert.Equal(6, w.buildingInfoDict.Count);
         Assert.Equal("", w.buildingInfoDict[1].disappearAnimInfo!.animation);
         Assert.Null(w.buildingInfoDict[0].appearAnimInfo);
         // the curve's length is measured: the path from (-3, -1) over the top to (3, -1) is longer than its chord
         Assert.InRange(w.segments[0].length, 6.5f, 9f);
         Assert.Equal(w.segments[0].length + 2, w.routes[0].length, 3);
+        // the ground covers every block of the map (16 x 10), far more than one view loads, so streaming has work
+        var blocks = f.Files.Keys.Where(n => n.StartsWith("Block", StringComparison.Ordinal)).ToList();
+        Assert.Equal(160, blocks.Count);
         int tiles = 0;
-        foreach (var block in source.Blocks)
+        foreach (string name in blocks)
         {
-            var dict = f.Load(block.X, block.Y)!;
-            Assert.Equal(block.Groups.Sum(g => g.Tiles.Count), dict.Count);
+            var xy = name["Block".Length..^".bytes".Length].Split('_');
+            var dict = f.Load(int.Parse(xy[0]), int.Parse(xy[1]))!;
+            Assert.NotEmpty(dict);
             tiles += dict.Count;
         }
         Assert.Equal(tiles, f.Bindings.Count);
         Assert.Equal(w.buildingInfoDict[1].capacity, f.Bindings.Count(b => b.Building == 1));
         Assert.DoesNotContain(f.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_ground_covers_the_map_block_by_block_with_its_patches_over_the_scatter()
+    {
+        var source = new WorldSource
+        {
+            MinPos = [0, 0, 0],
+            MaxPos = [7.9f, 3.9f, 0],
+            Buildings = { new BuildingSource { Id = 0 } },
+            Ground = new GroundSource { Paths = { "a", "b" }, Patches = { new PatchSource { Cols = [0, 3], Rows = [-100, 100], Path = "road" } }, FirstId = 50 },
+        };
+        source.Blocks.Add(new BlockSource { X = 1, Y = 0, Groups = { new GroupSource { Kind = TileType.Item, Tiles = { new TileSource { Id = 1, Pos = [5, 1, 0], Path = "house" } } } } });
+        using var f = new WorldFixture(source);
+        f.Init();
+        var left = f.Load(0, 0)!;
+        var right = f.Load(1, 0)!;
+        // 4 x 4 units of cells of 1 x 0.5 (a quarter unit each): 64 a block, inside the bounds or half a cell over
+        Assert.InRange(left.Count, 60, 80);
+        Assert.True(left.ContainsKey(50));
+        Assert.Contains(right.Values, t => t.path == "house");
+        foreach (var tile in left.Values)
+        {
+            var index = TileWorldUtil.CenterPosToIndex(tile.pos, new System.Numerics.Vector3(1, 0.5f, 1));
+            int col = (int)MathF.Round(index.X);
+            Assert.True(col is >= 0 and <= 3 ? tile.path == "road" : tile.path is "a" or "b", col + " " + tile.path);
+            Assert.InRange(tile.pos.X, -0.5f, 4f);
+        }
+        Assert.Contains(left.Values, t => t.path is "a" or "b");
+        Assert.Equal(left.Count + right.Count, f.Bindings.Count(b => b.Building == 0));
     }
 
     [Fact]
@@ -45,9 +79,13 @@ public class WorldWriterTests
             world.worldDir = "Assets/World/Res/World1/";
             world.InitConfig();
             world.InitPath();
-            Assert.Equal(3, world.buildingInfoDict.Count);
-            Assert.Equal(9, world.LoadBlockConfig(new Vector2Int(0, 0))!.Count);
-            Assert.Equal(2, world.LoadBlockConfig(new Vector2Int(-1, -1))!.Count);
+            Assert.Equal(6, world.buildingInfoDict.Count);
+            // the ground's cells and the block's own tiles
+            var centre = world.LoadBlockConfig(new Vector2Int(0, 0))!;
+            Assert.True(centre.Count > 60 && centre.ContainsKey(5) && centre.ContainsKey(9), centre.Count.ToString());
+            var grove = world.LoadBlockConfig(new Vector2Int(-1, -1))!;
+            Assert.True(grove.ContainsKey(1) && grove.ContainsKey(3) && grove.Count > 60);
+            world.Clear();
         }
         finally
         {

@@ -58,6 +58,49 @@ public class MaterialEffectsTests
         Assert.Equal(shown ? 1f : 0f, MaterialEffects.Shade(m, Vector2.Zero, new Vector2(u, v), Color.white, Color.white).a);
     }
 
+    public static TheoryData<float, float, int, float> GuidePoints => new()
+    {
+        // slot 0: a circle of radius 10 at (0, 0); slot 1: none; slot 2: a box 40 by 20 at (100, 0)
+        { 0f, 0f, 4, 0f },
+        { 7f, 7f, 4, 0f },       // 9.9 from the centre
+        { 8f, 8f, 4, 1f },       // 11.3 away: outside the circle
+        { 119f, 9f, 4, 0f },     // inside the box's corner
+        { 121f, 0f, 4, 1f },
+        { 50f, 0f, 4, 1f },      // between the holes; the empty slot is no hole
+        { 100f, 0f, 2, 1f },     // "_Count" 2 leaves the box in slot 2 unread
+    };
+
+    [Theory, MemberData(nameof(GuidePoints))]
+    public void Guide_layer_is_clear_inside_its_circles_and_boxes(float x, float y, int count, float cover)
+    {
+        var m = new Material(MaterialEffects.GuideShader);
+        m.SetFloatArray("_arrayType", [1f, 0f, 2f, 0f]);
+        m.SetVectorArray("_arrayRect", [new Vector4(0f, 0f, 10f, 10f), new Vector4(50f, 0f, 99f, 99f), new Vector4(100f, 0f, 20f, 10f), default]);
+        m.SetInt("_Count", count);
+        Assert.Equal(0.5f * cover, MaterialEffects.Shade(m, new Vector2(x, y), Vector2.Zero, Color.white, new Color(0f, 0f, 0f, 0.5f)).a);
+    }
+
+    [Fact]
+    public void A_guide_image_reads_its_holes_in_its_own_space()
+    {
+        using var scene = new UiScene(800, 600);
+        // the mask's local origin (its pivot, the lower left here) sits at screen (100, 50)
+        var mask = UiScene.Box("mask", scene.Canvas.Transform, 100, 50, 600, 500, new Color(0f, 0f, 0f, 1f));
+        var guide = new Material(MaterialEffects.GuideShader);
+        guide.SetFloatArray("_arrayType", [1f, 0f, 0f, 0f]);
+        guide.SetVectorArray("_arrayRect", [new Vector4(300f, 250f, 20f, 20f), default, default, default]);
+        guide.SetInt("_Count", 4);
+        mask.material = guide;
+        scene.Frames(1);
+        var cmd = scene.Runtime.DrawList.Commands[0];
+        float Cover(float sx, float sy) =>
+            MaterialEffects.Shade(cmd.Material, Vector2.Transform(new Vector2(sx, sy), cmd.EffectSpace), Vector2.Zero, Color.white, Color.black).a;
+        Assert.Equal(0f, Cover(400f, 300f));
+        Assert.Equal(1f, Cover(430f, 300f));
+        // read in the canvas's space instead, the hole would sit here
+        Assert.Equal(1f, Cover(300f, 250f));
+    }
+
     [Fact]
     public void A_hole_image_carries_its_parent_space_so_the_hole_follows_the_parent()
     {

@@ -10,6 +10,7 @@ using Engine.Scene;
 using Engine.Text;
 using Engine.UI;
 using LuaHost;
+using static Window.Tests.UI.WindowSteps;
 
 namespace Window.Tests.UI;
 
@@ -237,15 +238,6 @@ public class ListViewTests
         var rule = Box("rule", cell.rectTransform, 0, 0, CellWidth, 2, new Color(0.5f, 0.55f, 0.6f, 1f));
         rule.rectTransform.anchorMin = rule.rectTransform.anchorMax = Vector2.Zero;
         return cell.SceneObject;
-    }
-
-    private static void Step(EngineRuntime runtime, Vector2 pointer, bool down, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            runtime.Pointer.Feed(pointer, down);
-            runtime.Step(1f / 60f);
-        }
     }
 
     private static RectTransform Rect(string name, Transform? parent, float x, float y, float w, float h)

@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.Templates;
 using Engine.UI;
 using Framework.UI;
+using static Window.Tests.UI.WindowSteps;
 
 namespace Window.Tests.UI;
 
@@ -81,36 +82,5 @@ public class SampleWindowTests
     private sealed class ForgetUIManager : IDisposable
     {
         public void Dispose() => UIManager.ClearSingleton();
-    }
-
-    private static void Step(EngineRuntime runtime, Vector2 pointer, bool down, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            runtime.Pointer.Feed(pointer, down);
-            runtime.Step(1f / 60f);
-        }
-    }
-
-    private static PngImage Shot(DesktopHost host, TempFolder temp, string name)
-    {
-        string path = Path.Combine(temp.Path, name);
-        Assert.True(host.SaveScreenshot(path));
-        return PngImage.Load(path);
-    }
-
-    /// <summary>The screenshot's pixel at a point in screen pixels (y up).</summary>
-    private static int Pixel(PngImage image, Vector2 p) => image.RgbAt((int)p.X, Height - 1 - (int)p.Y);
-
-    private static Engine.Mathematics.Rect Rect(SceneObject obj) => ((RectTransform)obj.Transform).WorldRect();
-
-    private static SceneObject Find(SceneObject root, string path)
-    {
-        var t = root.Transform;
-        foreach (var part in path.Split('/'))
-        {
-            t = t.Find(part) ?? throw new Xunit.Sdk.XunitException($"no '{part}' under '{t.Name}'");
-        }
-        return t.SceneObject;
     }
 }

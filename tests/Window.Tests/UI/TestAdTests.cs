@@ -11,6 +11,7 @@ using Plinthar.Service.Config;
 using Plinthar.Service.Services.RovoSDK;
 using Sdk;
 using Sdk.Rovo;
+using static Window.Tests.UI.WindowSteps;
 
 namespace Window.Tests.UI;
 
@@ -78,35 +79,5 @@ public class TestAdTests
             ServiceHub.ClearInstance();
             SdkHost.Install(new SdkHost());
         }
-    }
-
-    private static void Step(EngineRuntime runtime, Vector2 pointer, bool down, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            runtime.Pointer.Feed(pointer, down);
-            runtime.Step(1f / 60f);
-        }
-    }
-
-    private static PngImage Shot(DesktopHost host, TempFolder temp, string name)
-    {
-        string path = Path.Combine(temp.Path, name);
-        Assert.True(host.SaveScreenshot(path));
-        return PngImage.Load(path);
-    }
-
-    private static int Pixel(PngImage image, Vector2 p) => image.RgbAt((int)p.X, Height - 1 - (int)p.Y);
-
-    private static Engine.Mathematics.Rect Rect(SceneObject obj) => ((RectTransform)obj.Transform).WorldRect();
-
-    private static SceneObject Find(SceneObject root, string path)
-    {
-        var t = root.Transform;
-        foreach (var part in path.Split('/'))
-        {
-            t = t.Find(part) ?? throw new Xunit.Sdk.XunitException($"no '{part}' under '{t.Name}'");
-        }
-        return t.SceneObject;
     }
 }

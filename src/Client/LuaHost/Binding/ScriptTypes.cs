@@ -194,6 +194,15 @@ public static class ScriptTypes
         Expose(typeof(Plinthar.Hub.Ad.AdEventType));
         Expose(typeof(Plinthar.Hub.Ad.AdInfo));
 
+        // sound: the audio hub's music, sounds, sequences and mute switches, and its channels
+        Expose(typeof(Plinthar.Hub.Audio.AudioHub));
+        Expose(typeof(Plinthar.Hub.Audio.AudioType));
+        Expose(typeof(Plinthar.Hub.Audio.MyAudio));
+
+        // the service facade: sign-in facts, audio, notifications, haptics and the legal pages
+        Expose(typeof(Scripts.PlintharHelper));
+        Expose(typeof(Plinthar.Hub.Impact.ImpactTypes));
+
         // device services: local notifications (review and permission go through EngineHelper)
         Expose(typeof(Plinthar.Service.Services.Notifications.ServiceNotifications));
         Expose(typeof(Plinthar.Service.Services.Notifications.NotificationData));
@@ -219,6 +228,14 @@ public static class ScriptTypes
         Expose(typeof(World.Scripts.Controllers.AudioController));
         Expose(typeof(World.Scripts.Controllers.BuildingController));
         Expose(typeof(Q4.Scripts.Common.AutoLayerSorting));
+
+        // tile world: the world root, its camera controller and the world's records
+        Expose(typeof(World.Scripts.TileWorldRoot));
+        Expose(typeof(World.Scripts.CameraController));
+        Expose(typeof(World.Scripts.BuildingInfo));
+        Expose(typeof(World.Scripts.TileWorld.Building));
+        Expose(typeof(World.Scripts.TileWorld.Tile), withDerived: true);
+        Expose(typeof(World.Scripts.Data.StrongTimer));
 
         // clinic: entities and their pointer dispatch, character skins and devices, scene components
         Expose(typeof(Q4.Scripts.Common.GraphicEntityBase), withDerived: true);

@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Plinthar.Hub.Ad;
+using Plinthar.Hub.Audio;
 using Plinthar.Hub.Impact;
 using Plinthar.Hub.Purchase;
 using Plinthar.Hub.Track;
@@ -30,6 +31,8 @@ public class Hubs : Singleton<Hubs>
         Run("TrackHub", static () => TrackHub.Instance.Init());
         Run("AdHub", static () => AdHub.Instance.Init());
         Run("ImpactHub", static () => ImpactHub.Instance.Init());
+        // the audio hub's scene object, kept across scene loads, with the player's mute switches read back
+        Run("AudioHub", static () => _ = AudioHub.Instance);
     }
 
     private static void Run(string step, Action action)

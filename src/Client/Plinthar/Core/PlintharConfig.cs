@@ -134,6 +134,23 @@ public class PlintharConfig
         }
     }
 
+    /// <summary>
+    /// Readies the readers of the framework and service configurations on a worker: their first use runs much code
+    /// for the first time, which the start then need not wait for.
+    /// </summary>
+    public static void WarmReaders() => Task.Run(static () =>
+    {
+        try
+        {
+            JsonSerializer.Deserialize("{}"u8, PlintharConfigJson.Default.PlintharConfig);
+            JsonSerializer.Deserialize("{}"u8, Service.Config.ServiceConfigJson.Default.ServiceConfig);
+        }
+        catch (JsonException)
+        {
+            // the real reads report anything wrong with the readers
+        }
+    });
+
     /// <summary>Takes the API secrets and the key from the secrets settings file.</summary>
     public void ApplySecrets(PlintharSecrets secrets)
     {

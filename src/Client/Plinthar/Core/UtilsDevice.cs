@@ -54,6 +54,9 @@ public static class UtilsDevice
         return _systemMemorySize;
     }
 
+    /// <summary>The device type the native bridge holds.</summary>
+    public static string GetDeviceType() => Plinthar.Service.ServiceCorvelle.GetDeviceType();
+
     public static string GetDeviceModel() => _deviceModel ??= LinuxDeviceFacts.DeviceModel();
 
     public static string GetUserAgent() => Application.productName + "/" + GetPlatform().ToString() + "/" + GetAppVersion();

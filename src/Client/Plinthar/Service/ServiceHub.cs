@@ -144,6 +144,7 @@ public class ServiceHub : Singleton<ServiceHub>
             UtilsLog.L("ServiceHub After Create ServiceUMP");
             UpdateUserProperty("Client_Version", ServiceCorvelle.GetAppVersionName());
             UpdateUserProperty("Client_Build", ServiceCorvelle.GetAppVersionCode());
+            Engine.Net.HttpRequest.DefaultUserAgent = UtilsDevice.GetUserAgent();
         }
         finally
         {

@@ -637,6 +637,15 @@ public class PassportHub : Singleton<PassportHub>
         {
             Guarded(() => appsFlyer.Track("af_login", ""));
         }
+        string player = answer.PlayerId.ToString(CultureInfo.InvariantCulture);
+        if (services.ServiceThinkingAnalytics is { } analytics)
+        {
+            Guarded(() => analytics.SetUserId(player));
+        }
+        if (services.ServiceVomaSDK is { } voma)
+        {
+            Guarded(() => voma.SetUserId(player));
+        }
         if (answer.IsNewPlayer && services.ServiceThinkingAnalytics is { } thinking)
         {
             ulong registered = _profileGlobal?.InstalledAt ?? Clock();

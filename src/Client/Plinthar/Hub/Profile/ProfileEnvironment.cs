@@ -19,7 +19,7 @@ internal class ProfileEnvironment
     /// <summary>The app's build number.</summary>
     public virtual int GetAppVersionCode() => ServiceCorvelle.GetAppVersionCode();
 
-    public virtual string GetDeviceType() => ServiceCorvelle.GetDeviceType();
+    public virtual string GetDeviceType() => UtilsDevice.GetDeviceType();
 
     public virtual string GetDeviceModel() => UtilsDevice.GetDeviceModel();
 

@@ -467,6 +467,63 @@ public class ProfileHub : Singleton<ProfileHub>
         }
     }
 
+    /// <summary>The attribution SDK's facts: its device id, the advertising id, the session's player, the push token, the channel.</summary>
+    private static void UpdateAttribution(ProfileGlobal global, Plinthar.Service.Services.Adjust.ServiceAdjust adjust)
+    {
+        if (string.IsNullOrEmpty(global.AdjustId))
+        {
+            string id = adjust.GetTrackID();
+            if (id.Length > 0)
+            {
+                global.AdjustId = id;
+            }
+        }
+        if (!Plinthar.Service.Services.Adjust.ServiceAdjust.IsValidIdfa(global.Idfa))
+        {
+            string idfa = adjust.GetIdfa();
+            if (idfa.Length > 0)
+            {
+                global.Idfa = idfa;
+            }
+        }
+        if (global.PlayerId != 0)
+        {
+            adjust.SetSessionParameter("playerId", global.PlayerId.ToString(CultureInfo.InvariantCulture));
+        }
+        if (!string.IsNullOrEmpty(global.FirebaseInstanceId))
+        {
+            adjust.SetPushToken(global.FirebaseInstanceId);
+        }
+        if (adjust.GetAdjustAttribution() is { } attribution)
+        {
+            var channel = global.Marketing;
+            if (string.IsNullOrEmpty(channel.Tracker))
+            {
+                channel.Tracker = attribution.trackerName;
+            }
+            if (string.IsNullOrEmpty(channel.Network))
+            {
+                channel.Network = attribution.network;
+            }
+            if (string.IsNullOrEmpty(channel.Campaign))
+            {
+                channel.Campaign = attribution.campaign;
+            }
+            if (string.IsNullOrEmpty(channel.AdGroup))
+            {
+                channel.AdGroup = attribution.adgroup;
+            }
+            if (string.IsNullOrEmpty(channel.Creative))
+            {
+                channel.Creative = attribution.creative;
+            }
+            if (string.IsNullOrEmpty(channel.ClickLabel))
+            {
+                channel.ClickLabel = attribution.clickLabel;
+            }
+        }
+    }
+
     /// <summary>Refreshes the facts of the device; each real change counts.</summary>
     private void UpdateStorage()
     {
@@ -477,6 +534,10 @@ public class ProfileHub : Singleton<ProfileHub>
         }
         var environment = Environment;
         global.Platform = (int)environment.GetPlatform();
+        if (Plinthar.Service.ServiceHub.Instance.ServiceAdjust is { } adjust)
+        {
+            UpdateAttribution(global, adjust);
+        }
         if (string.IsNullOrEmpty(global.DeviceType))
         {
             global.DeviceType = environment.GetDeviceType();

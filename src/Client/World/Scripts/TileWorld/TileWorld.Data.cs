@@ -58,8 +58,8 @@ public partial class TileWorld
     public readonly Dictionary<Vector2Int, DictionaryEx> tileDicts = new(300);
 
     /// <summary>
-    /// Joins a read tile to the building of that id. Building records come with the tile loading; until that is in place
-    /// a binder set here receives every binding, in row order, once its block has been read without fault.
+    /// When set, receives every binding of a read tile to its building id (in row order, once its block has been read
+    /// without fault) in place of the building records: the block reader's own tests look at the readings alone.
     /// </summary>
     internal Action<Tile, int>? buildingBinder;
 
@@ -170,8 +170,6 @@ public partial class TileWorld
         tileDicts.Add(blockIndex, dict);
         return dict;
     }
-
-    private void BindBuilding(Tile tile, int buildingId) => buildingBinder?.Invoke(tile, buildingId);
 
     private string ConfigPath(string name) => string.Format(CultureInfo.InvariantCulture, CONFIG_PATH_FORMAT, worldDir, name);
 

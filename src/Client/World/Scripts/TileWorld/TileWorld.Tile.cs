@@ -11,6 +11,9 @@ public partial class TileWorld
     /// </summary>
     public class Tile
     {
+        /// <summary>The building that owns the tile while its block is loaded.</summary>
+        public Building? building;
+
         /// <summary>Unique within its block; a negative id marks a tile that several blocks share.</summary>
         public int id;
 
@@ -33,5 +36,19 @@ public partial class TileWorld
 
         /// <summary>Set while a colour tween touches the tile, so that unloading restores its colour.</summary>
         public bool isTweening;
+
+        /// <summary>A plain copy for a preview of <paramref name="owner"/>: negated id, no component, also from a motion tile.</summary>
+        public Tile Clone(Building owner) => new()
+        {
+            building = owner,
+            id = -id,
+            type = type,
+            pos = pos,
+            scale = scale,
+            path = path,
+            param = param,
+            numParam = numParam,
+            isTweening = isTweening,
+        };
     }
 }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using System.Text.Unicode;
 using Google.Protobuf;
 using Plinthar.Core;
 using Plinthar.Hub.Server.Protocol;
@@ -34,7 +33,8 @@ public sealed class MessageHelper
     // the answer's parser by request class name, so opening an answer builds no name
     private static readonly ConcurrentDictionary<string, MessageParser> AnswerParsers = new(StringComparer.Ordinal);
 
-    // the API secret never changes while the game runs: its key schedule and its text are worked out once
+    // the API secret never changes while the game runs: its key schedule, the start of its keystream and its text
+    // are worked out once
     private static SecretKey? s_secret;
 
     private readonly byte[] _serverSecretBytes;
@@ -212,16 +212,34 @@ public sealed class MessageHelper
     private static bool TryWriteHeader(Span<byte> into, string method, bool compressed, in EnvelopeIdentity identity, int randNum, out int written)
     {
         RefuseSeparators(method, identity);
-        written = 0;
-        if (!Ascii.IsValid(method) || !Ascii.IsValid(identity.AppVersion ?? "") || !Ascii.IsValid(identity.AccessToken ?? "") || !Ascii.IsValid(identity.DeviceId ?? ""))
+        int at = 0;
+        bool fits = Put("p;", into, ref at) && Put(method, into, ref at) && Put(compressed ? ";1" : ";0", into, ref at)
+            && Put(";1;" + nameof(Platform.Google) + ";", into, ref at) && Put(identity.AppVersion, into, ref at) && Put(";", into, ref at)
+            && Put(identity.VersionCode, into, ref at) && Put(";", into, ref at) && Put(identity.AccessToken, into, ref at)
+            && Put(";", into, ref at) && Put(identity.DeviceId, into, ref at) && Put(";", into, ref at) && Put(randNum, into, ref at);
+        written = fits ? at : 0;
+        return fits;
+    }
+
+    /// <summary>Appends ASCII text; false for text beyond ASCII or when it does not fit.</summary>
+    private static bool Put(ReadOnlySpan<char> text, Span<byte> into, ref int at)
+    {
+        if (Ascii.FromUtf16(text, into[at..], out int n) != System.Buffers.OperationStatus.Done)
         {
             return false;
         }
-        return Utf8.TryWrite(
-            into,
-            CultureInfo.InvariantCulture,
-            $"p;{method};{(compressed ? '1' : '0')};1;{nameof(Platform.Google)};{identity.AppVersion};{identity.VersionCode};{identity.AccessToken};{identity.DeviceId};{randNum}",
-            out written);
+        at += n;
+        return true;
+    }
+
+    private static bool Put(int value, Span<byte> into, ref int at)
+    {
+        if (!value.TryFormat(into[at..], out int n, default, CultureInfo.InvariantCulture))
+        {
+            return false;
+        }
+        at += n;
+        return true;
     }
 
     private static string BuildHeader(string method, bool compressed, in EnvelopeIdentity identity, int randNum)

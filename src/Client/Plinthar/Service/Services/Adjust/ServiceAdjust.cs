@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Scene;
+using Plinthar.Core;
+using Plinthar.Events;
 using Plinthar.Service.Base;
 using Plinthar.Service.Config;
 using Sdk.Adjust;
@@ -8,14 +11,23 @@ namespace Plinthar.Service.Services.Adjust;
 
 /// <summary>
 /// The Adjust adapter: starts the SDK from the "Adjust" section, sends the events whose Adjust event token is known
-/// (from the section or the routing table) with their parameters as partner parameters and purchase revenue, and
-/// reports ad revenue.
+/// (from the section or the routing table) with their parameters as partner parameters and purchase revenue, reports
+/// ad revenue, hands the push token and session parameters on, answers the device's advertising ids, and keeps the
+/// invite code that an attribution or a deferred deep link brings.
 /// </summary>
 public class ServiceAdjust : ServiceBase, IServiceTrack
 {
     public const double StartDelaySeconds = 10.0;
 
+    public const string HostName = "Adjust";
+
+    private SceneObject? _mAgent;
     private ServiceConfigAdjust? _configAdjust;
+    // the SDK's callbacks write these on its own thread; the main thread reads them
+    private readonly object _gate = new();
+    private string _inviteCode = string.Empty;
+    private AdjustAttribution? _attributionData;
+    private Action<EventGetInviteCode>? _onGetInviteCode;
 
     public override void Init(ServiceConfigBase config)
     {
@@ -27,6 +39,9 @@ public class ServiceAdjust : ServiceBase, IServiceTrack
             return;
         }
         LogEnable = true;
+        _onGetInviteCode ??= OnGetInviteCode;
+        UtilsEvent.Subscribe(_onGetInviteCode);
+        _mAgent = new SceneObject(HostName);
         var adjustConfig = new AdjustConfig(_configAdjust.appId, AdjustEnvironment.Production)
         {
             LogLevel = AdjustLogLevel.Info,
@@ -36,6 +51,13 @@ public class ServiceAdjust : ServiceBase, IServiceTrack
             LaunchDeferredDeeplink = true,
             LogDelegate = SdkLog,
             DelayStart = StartDelaySeconds,
+            HostName = HostName,
+            EventSuccessDelegate = EventSuccessCallback,
+            EventFailureDelegate = EventFailureCallback,
+            SessionSuccessDelegate = SessionSuccessCallback,
+            SessionFailureDelegate = SessionFailureCallback,
+            DeferredDeeplinkDelegate = DeferredDeeplinkCallback,
+            AttributionChangedDelegate = AttributionChangedCallback,
         };
         if (ServiceConfig.Instance?.Configs.TryGetValue(ServiceDefine.Facebook, out var facebook) == true && facebook is ServiceConfigFacebook facebookConfig)
         {
@@ -45,6 +67,78 @@ public class ServiceAdjust : ServiceBase, IServiceTrack
     }
 
     public string GetTrackID() => AdjustSdk.Instance.GetAdid() ?? string.Empty;
+
+    public override void Release()
+    {
+        // the adapter never sets Initialise, so the handler stays for the process, as the framework has it
+        if (Initialise && _onGetInviteCode is not null)
+        {
+            UtilsEvent.Unsubscribe(_onGetInviteCode);
+        }
+    }
+
+    /// <summary>The advertising id (IDFA) when it is a real one, else "".</summary>
+    public string GetIdfa()
+    {
+        string idfa = AdjustSdk.Instance.GetIdfa();
+        return IsValidIdfa(idfa) ? idfa : string.Empty;
+    }
+
+    /// <summary>A real advertising id: not empty, and not only zeros and hyphens.</summary>
+    public static bool IsValidIdfa(string? idfa)
+    {
+        if (string.IsNullOrEmpty(idfa))
+        {
+            return false;
+        }
+        foreach (char c in idfa)
+        {
+            if (c != '0' && c != '-')
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Asks for the Google advertising id; <paramref name="callback"/> gets it later, on the SDK's thread.</summary>
+    public void GetGaid(Action<string> callback) => AdjustSdk.Instance.GetGoogleAdId(callback);
+
+    public void SetPushToken(string? token)
+    {
+        if (!string.IsNullOrEmpty(token))
+        {
+            AdjustSdk.Instance.SetDeviceToken(token);
+        }
+    }
+
+    public void SetPartnerParameter(string key, string value) => AdjustSdk.Instance.AddSessionPartnerParameter(key, value);
+
+    public void SetSessionParameter(string key, string value) => AdjustSdk.Instance.AddSessionCallbackParameter(key, value);
+
+    public AdjustAttribution? GetAdjustAttribution()
+    {
+        lock (_gate)
+        {
+            return _attributionData;
+        }
+    }
+
+    public string GetInviteCode()
+    {
+        lock (_gate)
+        {
+            return _inviteCode;
+        }
+    }
+
+    public void TrackEventWithToken(string? eventToken)
+    {
+        if (!string.IsNullOrEmpty(eventToken))
+        {
+            AdjustSdk.Instance.TrackEvent(new AdjustEvent(eventToken));
+        }
+    }
 
     public void UpdateUserProperty(string propertyName, object value)
     {
@@ -134,6 +228,109 @@ public class ServiceAdjust : ServiceBase, IServiceTrack
     }
 
     private void SdkLog(string message) => L(message);
+
+    private void OnGetInviteCode(EventGetInviteCode e)
+    {
+        if (e.Callback is null)
+        {
+            return;
+        }
+        string code = GetInviteCode();
+        e.Callback(!string.IsNullOrEmpty(code), code);
+    }
+
+    private void EventSuccessCallback(AdjustResponse response)
+    {
+        L("Event tracked successfully!");
+        LogResponse(response, withEvent: true);
+    }
+
+    private void EventFailureCallback(AdjustResponse response)
+    {
+        L("Event tracking failed!");
+        LogResponse(response, withEvent: true);
+        L("WillRetry: {0}", response.WillRetry);
+    }
+
+    private void SessionSuccessCallback(AdjustResponse response)
+    {
+        L("Session tracked successfully!");
+        LogResponse(response, withEvent: false);
+    }
+
+    private void SessionFailureCallback(AdjustResponse response)
+    {
+        L("Session tracking failed!");
+        LogResponse(response, withEvent: false);
+        L("WillRetry: {0}", response.WillRetry);
+    }
+
+    private void LogResponse(AdjustResponse response, bool withEvent)
+    {
+        Present("Message: {0}", response.Message);
+        Present("Timestamp: {0}", response.Timestamp);
+        Present("Adid: {0}", response.Adid);
+        if (withEvent)
+        {
+            Present("EventToken: {0}", response.EventToken);
+            Present("CallbackId: {0}", response.CallbackId);
+        }
+        Present("JsonResponse: {0}", response.JsonResponse);
+    }
+
+    private void Present(string format, string? value)
+    {
+        if (value is not null)
+        {
+            L(format, value);
+        }
+    }
+
+    // on the SDK's thread
+    private void DeferredDeeplinkCallback(string? url)
+    {
+        L("Deferred deeplink reported!");
+        if (url is null)
+        {
+            L("Deeplink URL is null!");
+            return;
+        }
+        L("Deeplink URL: {0}", url);
+        var query = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!UtilsString.ParseUrlParameters(url, ref query))
+        {
+            return;
+        }
+        lock (_gate)
+        {
+            if (_inviteCode.Length == 0 && query.TryGetValue("id", out string? id) && !string.IsNullOrEmpty(id))
+            {
+                _inviteCode = id;
+            }
+        }
+    }
+
+    // on the SDK's thread
+    private void AttributionChangedCallback(AdjustAttribution attribution)
+    {
+        L("Attribution changed!");
+        lock (_gate)
+        {
+            _attributionData = attribution;
+            if (attribution.trackerName == "Invite" && !string.IsNullOrEmpty(attribution.clickLabel))
+            {
+                _inviteCode = attribution.clickLabel;
+            }
+        }
+        Present("Tracker name: {0}", attribution.trackerName);
+        Present("Tracker token: {0}", attribution.trackerToken);
+        Present("Network: {0}", attribution.network);
+        Present("Campaign: {0}", attribution.campaign);
+        Present("Adgroup: {0}", attribution.adgroup);
+        Present("Creative: {0}", attribution.creative);
+        Present("Click label: {0}", attribution.clickLabel);
+        Present("ADID: {0}", attribution.adid);
+    }
 
     private static string Member(List<KeyValuePair<string, string>> members, string name)
     {

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Storage;
 using Plinthar.Core;
+using Plinthar.Hub.Profile;
+using Plinthar.Hub.Profile.DataV2;
 using Plinthar.Events;
 using Plinthar.Service.Base;
 using Plinthar.Service.Config;
@@ -21,6 +23,9 @@ public class ServiceFirebase : ServiceBase, IServiceTrack
     public const double TroasThreshold = 0.01;
 
     private ServiceConfigFirebase? _configFirebase;
+    private ulong _playerId;
+    private EventHandler<string>? _onTokenReceived;
+    private EventHandler<string>? _onMessageReceived;
     private Action<Exception>? _crashReporter;
 
     public override void Init(ServiceConfigBase config)
@@ -61,17 +66,44 @@ public class ServiceFirebase : ServiceBase, IServiceTrack
     {
     }
 
-    /// <summary>
-    /// Starts push messaging once the SDK is ready; the local-notification start calls it. The desktop stand-in has no
-    /// push messaging, so there is nothing to register yet.
-    /// </summary>
+    /// <summary>Once Firebase is ready, listens for the push token (kept in the profile) and for messages.</summary>
     public void InitializeFirebaseMessaging()
     {
         if (!Initialise)
         {
             return;
         }
-        L("InitializeFirebaseMessaging");
+        _onTokenReceived ??= OnTokenReceived;
+        _onMessageReceived ??= OnMessageReceived;
+        FirebaseMessaging.Instance.TokenReceived += _onTokenReceived;
+        FirebaseMessaging.Instance.MessageReceived += _onMessageReceived;
+    }
+
+    /// <summary>Hands a new player id to analytics and crash reports, once Firebase is ready.</summary>
+    public override void Update(float timeDelta)
+    {
+        ulong player = ProfileHub.Instance.PlayerId;
+        if (player == 0 || player == _playerId || !Initialise)
+        {
+            return;
+        }
+        _playerId = player;
+        string id = player.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        FirebaseAnalytics.Instance.SetUserId(id);
+        FirebaseCrashlytics.Instance.SetUserId(id);
+    }
+
+    /// <summary>Keeps the push token in the player's profile, when the profile exists.</summary>
+    public void OnTokenReceived(object? sender, string token)
+    {
+        if (ProfileHub.Instance.Initialized && ProfileHub.Instance.GetProfile<ProfileGlobal>() is { } global)
+        {
+            global.FirebaseInstanceId = token;
+        }
+    }
+
+    public void OnMessageReceived(object? sender, string message)
+    {
     }
 
     /// <summary>Passes the user's consent to analytics: all four kinds granted, or all denied.</summary>

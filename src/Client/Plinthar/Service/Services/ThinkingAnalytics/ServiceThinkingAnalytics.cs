@@ -35,6 +35,47 @@ public class ServiceThinkingAnalytics : ServiceBase, IServiceTrack
 
     public string GetTrackID() => string.Empty;
 
+    // the Google advertising id arrives on the Adjust SDK's thread; the profile is main-thread data
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _gaids = new();
+    private Action<string>? _onGaid;
+
+    /// <summary>Logs the signed-in player in under the player id and adds the device's advertising id as a user property.</summary>
+    public void SetUserId(string? userId)
+    {
+        L("Setting TA userID {0}", userId);
+        if (!string.IsNullOrEmpty(userId))
+        {
+            ThinkingAnalyticsSdk.Instance.Login(userId);
+        }
+        // this build stands for the Android client: the Google advertising id, through the Adjust adapter
+        if (ServiceHub.Instance.ServiceAdjust is { } adjust)
+        {
+            _onGaid ??= OnGaid;
+            adjust.GetGaid(_onGaid);
+        }
+    }
+
+    public override void Update(float timeDelta)
+    {
+        while (_gaids.TryDequeue(out string? gaid))
+        {
+            L("Gaid is " + gaid);
+            if (Plinthar.Hub.Profile.ProfileHub.Instance.GetProfile<Plinthar.Hub.Profile.DataV2.ProfileGlobal>() is { } global)
+            {
+                global.Gaid = gaid;
+            }
+            ThinkingAnalyticsSdk.Instance.UserSet(new Dictionary<string, object> { ["gaid"] = gaid });
+        }
+    }
+
+    private void OnGaid(string gaid)
+    {
+        if (!string.IsNullOrEmpty(gaid))
+        {
+            _gaids.Enqueue(gaid);
+        }
+    }
+
     public void UpdateUserProperty(string propertyName, object value) =>
         ThinkingAnalyticsSdk.Instance.UserSet(new Dictionary<string, object> { [propertyName] = value });
 

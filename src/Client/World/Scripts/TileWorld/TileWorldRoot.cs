@@ -1,0 +1,81 @@
+using Engine.Rendering;
+using Engine.Scene;
+using Plinthar.Hub.Resource;
+
+namespace World.Scripts;
+
+/// <summary>
+/// The persistent root of the tile worlds: it owns the world camera (with its <see cref="CameraController"/>) and
+/// outlives every world. Creating a world turns the camera on and the global audio listener off; clearing it turns
+/// them back.
+/// </summary>
+public class TileWorldRoot : Component
+{
+    public const string RootDir = "Assets/World/Res/";
+    public const string CommonDir = "Assets/World/Res/WorldCommon/";
+    public const string CommonPrefabDir = "Assets/World/Res/WorldCommon/Prefab/";
+    public const string RootPrefabPath = CommonPrefabDir + "WorldRoot.prefab";
+
+    /// <summary>The name of the engine's listener component on the entry object.</summary>
+    private const string AudioListenerTypeName = "AudioListener";
+
+    private static TileWorldRoot? _worldRoot;
+
+    /// <summary>The world's orthographic camera; it carries the camera controller.</summary>
+    public Camera? camera;
+
+    /// <summary>The audio listener of the entry component's object, switched off while a world listens instead.</summary>
+    public Component? globalAudioListener;
+
+    /// <summary>The root, made from its template on first use and kept for the rest of the process.</summary>
+    public static TileWorldRoot WorldRoot
+    {
+        get
+        {
+            if (_worldRoot is not null && _worldRoot.IsAlive && ReferenceEquals(_worldRoot.SceneObject.Runtime, Engine.EngineRuntime.Current))
+            {
+                return _worldRoot;
+            }
+            var obj = ResourceMgr.LoadSceneObject(RootPrefabPath)
+                ?? throw new InvalidOperationException("the world root template is missing: " + RootPrefabPath);
+            obj.Name = "WorldRoot";
+            obj.Runtime.Scene.MarkPersistent(obj);
+            var root = obj.GetComponent<TileWorldRoot>() ?? obj.AddComponent<TileWorldRoot>();
+            root.globalAudioListener = FindGlobalListener();
+            _worldRoot = root;
+            return root;
+        }
+    }
+
+    /// <summary>The entry object's listener, when the engine gives it one.</summary>
+    private static Component? FindGlobalListener()
+    {
+        if (!global::Scripts.GameMain.HaveInstance())
+        {
+            return null;
+        }
+        var entry = global::Scripts.GameMain.Instance.SceneObject;
+        for (int i = 0; i < entry.ComponentCount; i++)
+        {
+            var c = entry.GetComponentAt(i);
+            if (c.GetType().Name == AudioListenerTypeName)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Turns the world camera on or off, and the global listener the other way.</summary>
+    internal void SetWorldShown(bool shown)
+    {
+        if (camera is not null && camera.IsAlive)
+        {
+            camera.SceneObject.SetActive(shown);
+        }
+        if (globalAudioListener is not null && globalAudioListener.IsAlive)
+        {
+            globalAudioListener.Enabled = !shown;
+        }
+    }
+}
