@@ -261,6 +261,11 @@ public static class ScriptTypes
         Expose(typeof(Q4.Scripts.Common.SpriteSlider2));
         Expose(typeof(Q4.Scripts.Common.SpriteSliderEx));
         Expose(typeof(Q4.Scripts.Common.SpriteSliderEx2));
+
+        // framework UI: the red-dot badge tree and its widgets
+        Expose(typeof(NotificationSystem));
+        Expose(typeof(NotificationNode));
+        Expose(typeof(UINotification));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
