@@ -266,6 +266,16 @@ public static class ScriptTypes
         Expose(typeof(NotificationSystem));
         Expose(typeof(NotificationNode));
         Expose(typeof(UINotification));
+
+        // framework UI: small components of windows and effects
+        Expose(typeof(UIParticleSorting));
+        Expose(typeof(UIFlatFill));
+        Expose(typeof(DisableScroll));
+        Expose(typeof(DragBehavior));
+        Expose(typeof(AudioAnimation));
+        Expose(typeof(SpineAnimationRandom));
+        Expose(typeof(SpineAnimationRandomInfo));
+        Expose(typeof(EventSystemListen));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
