@@ -276,6 +276,13 @@ public static class ScriptTypes
         Expose(typeof(SpineAnimationRandom));
         Expose(typeof(SpineAnimationRandomInfo));
         Expose(typeof(EventSystemListen));
+
+        // guide: the tutorial's dark layer with its holes
+        Expose(typeof(Module.Guide.GuideMask));
+        Expose(typeof(Module.Guide.GuideMask.HoleInfo), "GuideMaskHoleInfo");
+        Expose(typeof(Module.Guide.GuideUtils));
+        Expose(typeof(Module.Guide.eGuideTargetType));
+        Expose(typeof(Module.Guide.eGuideTargetShape));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
@@ -393,7 +400,7 @@ public static class ScriptTypes
         }
         return typeof(MemberInfo).IsAssignableFrom(type)
             || typeof(Assembly).IsAssignableFrom(type)
-            || typeof(Module).IsAssignableFrom(type)
+            || typeof(System.Reflection.Module).IsAssignableFrom(type)
             || type == typeof(AppDomain)
             || (type.Namespace is { } ns && ns.StartsWith("System.Reflection", StringComparison.Ordinal));
     }
