@@ -2,7 +2,12 @@
 -- the following frames, and forwards the engine's life cycle from then on.
 local Application = {}
 
+local Shop = require("Shop")
+
 local title
+
+-- the sample's music loop, a built-in resource (content/Resources/Sounds, beside the click and the reward jingle)
+local musicPath = "Sounds/music_loop"
 
 local function log(what)
   print("Application." .. what)
@@ -27,9 +32,13 @@ function Application.Startup2()
   text.rectTransform.sizeDelta = Vector2(1400, 100)
   UIManager.Instance:UIAdd(obj, 100)
   title = text
+  Shop.Open()
+  -- music for the whole game, faded in over a second; silent while the player has it muted
+  AudioHub.Instance:PlayMusic(musicPath, true, 1)
 end
 
 function Application.Update()
+  Shop.Update()
 end
 
 function Application.FixedUpdate()
@@ -57,6 +66,7 @@ function Application.Release()
     UIManager.Instance:UIRemove(title.SceneObject)
   end
   title = nil
+  Shop.Close()
 end
 
 return Application

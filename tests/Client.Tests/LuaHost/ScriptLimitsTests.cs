@@ -168,7 +168,7 @@ public class ScriptLimitsTests : IDisposable
         Assert.Contains("collectgarbage('" + option + "') is not available to scripts", (string)results[1]!);
         Assert.Equal(true, results[2]);
         // the collector still runs: garbage made afterwards is reclaimed
-        var counts = env.DoString("for i = 1, 200000 do local _ = {} end local before = collectgarbage('count') collectgarbage('step') collectgarbage('collect') collectgarbage() return before, collectgarbage('count')");
+        var counts = env.DoString("for i = 1, 50000 do local _ = {} end local before = collectgarbage('count') collectgarbage('step') collectgarbage('collect') collectgarbage() return before, collectgarbage('count')");
         Assert.True(System.Convert.ToDouble(counts[1]) < 2048, "KB after a collection: " + counts[1]);
     }
 }

@@ -186,6 +186,11 @@ public static class ScriptTypes
         Expose(typeof(InjectionMember));
         Expose(typeof(EInjectionType));
 
+        // purchases (their calls are on PlintharHelper, below): the hub and the store's product record and failure reasons
+        Expose(typeof(Plinthar.Hub.Purchase.PurchaseHub));
+        Expose(typeof(Sdk.Store.StoreProduct));
+        Expose(typeof(Sdk.Store.StoreFailureReason));
+
         // ads: the scripts' facade and the ad vocabulary, by name and value
         Expose(typeof(Scripts.AdHubLua));
         Expose(typeof(Plinthar.Hub.Ad.AdType));
