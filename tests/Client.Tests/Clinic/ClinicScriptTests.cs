@@ -73,6 +73,7 @@ public class ClinicScriptTests
                 local eb = b:AddComponent(typeof(GraphicEntityBase)); eb.luaInstanceId = 2
                 local hit = RaycastResult(); hit.gameObject = catcher
                 data.pointerCurrentRaycast = hit
+                ExtraEvent.Ignores({ a.Transform })
                 event:OnPointerDown(data)
                 local first = presses[1]
                 ExtraEvent.IgnoresClear()
@@ -81,11 +82,13 @@ public class ClinicScriptTests
                 local cached = ExtraHelper.WorldPosToRectTransformPosCached(panel, Vector3(1, 0, 0))
                 return first, event.objE.luaInstanceId, world.X, ea:GetDistance(Vector3(0, 0, 0)), ExtraEvent.ClickDistance, cached.X - ui.X > 0
                 """);
-            Assert.Equal(new object?[] { 2L, 2L, 1.0, 0.0, 25.0, true }, results.Select(Normal).ToArray());
+            // only entity 1 may take part while the scripts' list holds just its transform
+            Assert.Equal(new object?[] { 1L, 1L, 1.0, 0.0, 25.0, true }, results.Select(Normal).ToArray());
         }
         finally
         {
             GraphicEntityBase.Unbind();
+            ExtraEvent.IgnoresClear();
             ExtraHelper.SetCamera(null);
             ExtraHelper.ClearCache();
             LuaCore.Instance.Release();

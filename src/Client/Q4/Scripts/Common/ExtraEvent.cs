@@ -40,6 +40,30 @@ public class ExtraEvent : InputBase
 
     public static void Ignores(List<Transform>? list) => ignores = list;
 
+    /// <summary>The same with the transforms in a script's list.</summary>
+    public static void Ignores(NLua.LuaTable? list)
+    {
+        if (list is null)
+        {
+            ignores = null;
+            return;
+        }
+        var only = new List<Transform>();
+        for (long i = 1; i < 100000; i++)
+        {
+            object? value = list[i];
+            if (value is null)
+            {
+                break;
+            }
+            if (value is Transform t)
+            {
+                only.Add(t);
+            }
+        }
+        ignores = only;
+    }
+
     public static void IgnoresClear() => ignores = null;
 
     protected override void Awake() => InputInit();
