@@ -72,7 +72,16 @@ public class GraphicEntityBase : Component
                 throw new InvalidOperationException(TableName + "." + FunctionNames[i] + " is null");
             }
         }
+        var old = _functions;
         _functions = bound;
+        // a rebind in the same environment hands the earlier references back
+        foreach (var f in old)
+        {
+            if (f is { IsBound: true })
+            {
+                f.Release();
+            }
+        }
     }
 
     /// <summary>Forgets the binding (tests, and a host that goes away).</summary>
