@@ -295,6 +295,22 @@ public class EngineHelperScriptTests : IDisposable
         Assert.Equal(0L, _env.DoString("return UserAttribute.GetAttributeInt('Day_InstalledFromNow')")[0]);
     }
 
+    [Theory]
+    [InlineData("{\"ProfileGlobal\":{\"extensions\":{\"skin\":\"red\"}}}", "red")]
+    [InlineData("{\"ProfileGlobal\":{\"extensions\":{\"hat\":\"red\"}}}", "")]
+    [InlineData("{\"ProfileGlobal\":{\"extensions\":[1]}}", "")]
+    [InlineData("{\"ProfileGlobal\":{\"extensions\":{\"skin\":7}}}", "")]
+    [InlineData("[1, 2]", "")]
+    [InlineData("{ not json", "")]
+    public void A_conflicting_profile_extension_is_read_from_the_server_copy_and_bad_copies_give_empty_text(string detail, string expected)
+    {
+        ProfileHub.Instance.Init([new ProfileGlobal()]);
+        ProfileHub.Instance.InConflictProfile = new Plinthar.Protocol.UserData { DetailData = detail };
+        ProfileHub.Instance.IsInConflict = true;
+
+        Assert.Equal(expected, _env.DoString("return EngineHelper.ProfileGetInConflict('skin')")[0]);
+    }
+
     [Fact]
     public void Profile_extensions_are_set_read_and_removed_from_scripts()
     {
