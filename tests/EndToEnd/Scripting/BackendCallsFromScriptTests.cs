@@ -92,6 +92,13 @@ public class BackendCallsFromScriptTests
             byType.RankType = ""
             APIHelper.RankViewNewestRankByType(byType, function(code, r) answer = tostring(code == ErrorCode.Success) .. " " .. tostring(r ~= nil) .. " " .. r.RankList.Count end)
             """));
+        // each failure hands out its own empty response: what a script writes into one never shows in the next
+        Assert.Equal("true", Await<string>(world, env, """
+            local byType = ListRankRequestByTypeParam()
+            byType.RankType = ""
+            APIHelper.RankViewNewestRankByType(byType, function(code, r) r.RankId = "scribbled" first = r end)
+            APIHelper.RankViewNewestRankByType(byType, function(code, r) answer = tostring(r ~= first and r.RankId == "") end)
+            """));
         // an inviter that does not exist: the yes/no shape gets false
         Assert.Equal("false", Await<string>(world, env, "APIHelper.RequestInviteeRecord('12345', 1, function(ok) answer = tostring(ok) end)"));
     }
