@@ -10,7 +10,7 @@ using Plinthar.Service.Services.Notifications;
 namespace Scripts;
 
 /// <summary>Script-facing operations on the engine: screen, scene objects, time, app store, quitting.</summary>
-public static class EngineHelper
+public static partial class EngineHelper
 {
     private static string? _couponCode;
     private static Action<string?>? _onCouponCode;
