@@ -2,7 +2,12 @@
 -- the following frames, and forwards the engine's life cycle from then on.
 local Application = {}
 
-local title
+local MainWindow = require("Sample.MainWindow")
+local Texts = require("Sample.Texts")
+
+-- the "come back tomorrow" reminder, scheduled as the game quits (one id: a newer one replaces it)
+local COME_BACK_ID = 1
+local COME_BACK_DELAY_MS = 24 * 60 * 60 * 1000
 
 local function log(what)
   print("Application." .. what)
@@ -10,6 +15,7 @@ end
 
 function Application.Init()
   log("Init")
+  Texts.Load()
 end
 
 function Application.Startup1()
@@ -18,15 +24,9 @@ end
 
 function Application.Startup2()
   log("Startup2")
-  -- one line of text on the window layer, so a new user sees the scripts run
-  local obj = SceneObject("ScriptsRunning")
-  local text = obj:AddComponent(typeof(Text))
-  text.text = "The scripts are running."
-  text.fontSize = 48
-  text.font = Resources.Load("Fonts/NotoSans-Regular", typeof(FontAsset))
-  text.rectTransform.sizeDelta = Vector2(1400, 100)
-  UIManager.Instance:UIAdd(obj, 100)
-  title = text
+  -- a player who came back needs no reminder of the last visit
+  PlintharHelper.NotificationHub_CancelAllScheduled()
+  MainWindow.Open()
 end
 
 function Application.Update()
@@ -45,18 +45,18 @@ end
 
 function Application.OnApplicationQuit()
   log("OnApplicationQuit")
+  PlintharHelper.NotificationHub_Send(COME_BACK_ID, COME_BACK_DELAY_MS, Texts.Get("sample_notify_title"),
+    Texts.Get("sample_notify_body"), Color32(46, 139, 87, 255), "come_back", "", false, "default", false)
 end
 
 function Application.OnLogin()
   log("OnLogin")
+  MainWindow.Refresh()
 end
 
 function Application.Release()
   log("Release")
-  if title ~= nil then
-    UIManager.Instance:UIRemove(title.SceneObject)
-  end
-  title = nil
+  MainWindow.Close()
 end
 
 return Application

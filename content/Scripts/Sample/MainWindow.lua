@@ -1,0 +1,110 @@
+-- The sample's main window: the player's display id and gems, the shop (with its badge), a rewarded ad, the
+-- language menu and the settings. Every action reports on the status line, in the active language.
+local Texts = require("Sample.Texts")
+local LanguageMenu = require("Sample.LanguageMenu")
+local SettingsWindow = require("Sample.SettingsWindow")
+
+local MainWindow = {}
+
+local AD_GEMS = 5
+local CLICK = "Assets/Res/Sounds/click.wav"
+local REWARD = "Assets/Res/Sounds/reward.ogg"
+
+local window
+local labels = {}
+local gems = 0
+local displayId = ""
+-- the status line's text key and argument, so a language switch can show it again
+local statusKey, statusArg = "sample_welcome", nil
+
+local function button(path)
+  local t = window.Transform
+  for part in string.gmatch(path, "[^/]+") do
+    t = t:Find(part)
+  end
+  return t.SceneObject:GetComponent(typeof(UIButton))
+end
+
+local function click()
+  PlintharHelper.PlaySound(CLICK, false, 0.05, 0)
+end
+
+function MainWindow.Status(key, arg)
+  statusKey, statusArg = key, arg
+  if labels.status ~= nil then
+    labels.status.text = Texts.Get(key, arg)
+  end
+end
+
+-- texts made of a format and a value are filled here; plain ones follow the language by themselves
+function MainWindow.Refresh()
+  if window == nil then
+    return
+  end
+  labels.id.text = Texts.Get("sample_player_id", displayId)
+  labels.gems.text = Texts.Get("sample_gems", gems)
+  MainWindow.Status(statusKey, statusArg)
+end
+
+function MainWindow.AddGems(count)
+  gems = gems + count
+  MainWindow.Refresh()
+end
+
+local function onAdEnd(pos, ok)
+  if ok then
+    PlintharHelper.PlaySound(REWARD, false, 0, 0)
+    MainWindow.AddGems(AD_GEMS)
+    MainWindow.Status("sample_ad_reward", AD_GEMS)
+  else
+    MainWindow.Status("sample_ad_skipped")
+  end
+end
+
+local function watchAd()
+  click()
+  if not AdHubLua.IsReady(AdType.Rewarded) or not AdHubLua.TryPlay(AdType.Rewarded, "main", onAdEnd) then
+    MainWindow.Status("sample_ad_not_ready")
+  end
+end
+
+local function openShop()
+  click()
+  -- the badge is a reminder to look at the shop: seen once, it goes
+  window.Transform:Find("Menu"):Find("Shop"):Find("Badge").SceneObject:SetActive(false)
+  MainWindow.Status("sample_shop_soon")
+end
+
+function MainWindow.Open()
+  Texts.Load()
+  displayId = EngineHelper.GetPlayerDisplayId()
+  window = TemplateInstantiator.Instantiate("Sample/UIMain", nil)
+  UIManager.Instance:UIAdd(window, 100)
+  labels.id = Texts.Label(window, "TopBar/PlayerId")
+  labels.gems = Texts.Label(window, "TopBar/Gems")
+  labels.status = Texts.Label(window, "Status")
+  button("Menu/Shop").onClick:AddListener(openShop)
+  button("Menu/Ad").onClick:AddListener(watchAd)
+  button("Menu/Language").onClick:AddListener(function()
+    click()
+    LanguageMenu.Open(MainWindow.Refresh)
+  end)
+  button("TopBar/Settings").onClick:AddListener(function()
+    click()
+    SettingsWindow.Open(MainWindow.Status)
+  end)
+  MainWindow.Refresh()
+  PlintharHelper.PlayMusic("Assets/Res/Sounds/music_loop.ogg", true, 1)
+end
+
+function MainWindow.Close()
+  LanguageMenu.Close()
+  SettingsWindow.Close()
+  if window ~= nil then
+    UIManager.Instance:UIRemove(window)
+  end
+  window = nil
+  labels = {}
+end
+
+return MainWindow
