@@ -24,8 +24,9 @@ end
 
 function Application.Startup2()
   log("Startup2")
-  -- a player who came back needs no reminder of the last visit
+  -- a player who came back needs no reminder of the last visit; the reminder of this one needs the permission
   PlintharHelper.NotificationHub_CancelAllScheduled()
+  EngineHelper.RequestUserPermission("notification")
   MainWindow.Open()
 end
 

@@ -15,7 +15,7 @@ local LANGUAGES = {
 }
 
 local COLUMNS = 4
-local CELL_W, CELL_H, GAP = 350, 100, 26
+local CELL_W, CELL_H, GAP = 330, 100, 24
 
 local menu
 
@@ -36,9 +36,9 @@ function LanguageMenu.Open(onSwitched)
   local item = grid:Find("Item").SceneObject
   for i, entry in ipairs(LANGUAGES) do
     local cell = SceneCloner.Clone(item, grid)
-    cell.name = "Lang" .. (i - 1)
+    cell.Name = "Lang" .. (i - 1)
     local col, row = (i - 1) % COLUMNS, (i - 1) // COLUMNS
-    cell.Transform.anchoredPosition = Vector2(col * (CELL_W + GAP) + 40, -row * (CELL_H + GAP) - 10)
+    cell.Transform.anchoredPosition = Vector2(col * (CELL_W + GAP) + 44, -row * (CELL_H + GAP) - 10)
     cell:SetActive(true)
     local label = cell.Transform:Find("Label").SceneObject:GetComponent(typeof(UIText))
     -- each name in its own script whatever the active language: a font whose fallbacks cover them all

@@ -41,7 +41,9 @@ function MainWindow.Refresh()
   if window == nil then
     return
   end
-  labels.id.text = Texts.Get("sample_player_id", displayId)
+  -- the id has a line of its own, so it reads left to right in every language
+  labels.id.text = displayId
+  labels.id.alignment = LocaleManager.GetLanguageCode() == "fa" and TextAlignment.MiddleRight or TextAlignment.MiddleLeft
   labels.gems.text = Texts.Get("sample_gems", gems)
   MainWindow.Status(statusKey, statusArg)
 end
@@ -80,7 +82,7 @@ function MainWindow.Open()
   displayId = EngineHelper.GetPlayerDisplayId()
   window = TemplateInstantiator.Instantiate("Sample/UIMain", nil)
   UIManager.Instance:UIAdd(window, 100)
-  labels.id = Texts.Label(window, "TopBar/PlayerId")
+  labels.id = Texts.Label(window, "TopBar/PlayerIdValue")
   labels.gems = Texts.Label(window, "TopBar/Gems")
   labels.status = Texts.Label(window, "Status")
   button("Menu/Shop").onClick:AddListener(openShop)
