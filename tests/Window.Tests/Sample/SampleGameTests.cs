@@ -98,6 +98,7 @@ public class SampleGameTests
         Assert.NotEqual(titleText.OriginalText, titleText.text);        // shaped and in visual order
         Assert.Equal("شناسه بازیکن", Part("UIMain/TopBar/PlayerId").GetComponent<UIText>()!.OriginalText);
         Assert.Equal(id, TextOf("UIMain/TopBar/PlayerIdValue"));      // the Latin id still reads left to right
+        Assert.Equal("جواهر: 0", Part("UIMain/TopBar/Gems").GetComponent<UIText>()!.OriginalText);
         Assert.Equal(LocaleManager.GetText("sample_welcome", "main", SystemLanguage.Unknown), Part("UIMain/Status").GetComponent<UIText>()!.OriginalText);
         Assert.True(CountNear(persian, 0xFFE08A, Rect("UIMain/TopBar/Title")) > 200, "no Persian title drawn");
 
