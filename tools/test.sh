@@ -32,6 +32,11 @@ for project in tests/*/*.csproj; do
   result=${PIPESTATUS[0]}
   [ "$result" != 0 ] && status=$result
   grep -E '(Passed|Failed)! +- +Failed:' "$log" >> "$summary"
+  if [ "$result" != 0 ] && ! grep -qE '(Passed|Failed)! +- +Failed: +[1-9]' "$log"; then
+    # failed with no failed test counted: the test host died, which counts as a failure in the closing line
+    echo "$project: the run failed ($result) with no failed test counted: its test host crashed" >&2
+    echo "Failed! - Failed: 1, Passed: 0, Skipped: 0" >> "$summary"
+  fi
   rm -f "$log"
 done
 

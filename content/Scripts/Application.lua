@@ -3,6 +3,7 @@
 local Application = {}
 
 local MainWindow = require("Sample.MainWindow")
+local Shop = require("Shop")
 local Texts = require("Sample.Texts")
 
 -- the "come back tomorrow" reminder, scheduled as the game quits (one id: a newer one replaces it)
@@ -31,6 +32,7 @@ function Application.Startup2()
 end
 
 function Application.Update()
+  Shop.Update()
 end
 
 function Application.FixedUpdate()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Diagnostics;
 using Engine.EventSystems;
 using Engine.Input;
 using Raylib_cs;
@@ -37,6 +38,9 @@ public sealed class DesktopHost : IDisposable
 
     private RaylibAudioDevice? _audio;
 
+    // how long a window whose opening met a lost window may take before the process gives up on it
+    private static readonly TimeSpan OpeningGrace = TimeSpan.FromSeconds(2);
+
     public RaylibRenderer Renderer { get; } = new();
 
     public bool IsOpen { get; private set; }
@@ -60,7 +64,12 @@ public sealed class DesktopHost : IDisposable
             X11Errors.Install();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
+            // a window destroyed while it opens leaves the window library waiting for it for ever, spinning a core:
+            // nothing there can be saved yet, so the process ends with a sentence
+            using (new Timer(EndIfLostWhileOpening, null, OpeningGrace, OpeningGrace))
+            {
+                Raylib.InitWindow(_width, _height, _runtime.App.ProductName);
+            }
             if (!Raylib.IsWindowReady())
             {
                 throw new InvalidOperationException("the window could not be opened.");
@@ -107,6 +116,15 @@ public sealed class DesktopHost : IDisposable
         }
         _runtime.Quit();
         return frames;
+    }
+
+    private static void EndIfLostWhileOpening(object? state)
+    {
+        if (X11Errors.WindowLost)
+        {
+            EngineLog.Error("The window was closed by another program while it opened; the game ends.");
+            Environment.Exit(1);
+        }
     }
 
     /// <summary>Ends the loop before its next frame; safe from any thread (a signal handler).</summary>

@@ -76,7 +76,7 @@ internal sealed partial class DisplayProbe : IDisposable
         {
             if (!glXQueryExtension(connection, out _, out _))
             {
-                return $"the display {display} has no OpenGL (its X server lacks the GLX extension)";
+                return $"the display {display} has no OpenGL: its X server lacks GLX, or this machine lacks the mesa GL drivers (libgl1-mesa-dri)";
             }
             if (!glXQueryVersion(connection, out int major, out int minor) || major < 1 || (major == 1 && minor < MinimumGlxMinor))
             {

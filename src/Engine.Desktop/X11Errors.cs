@@ -22,9 +22,13 @@ internal static unsafe partial class X11Errors
     /// <summary>Another program destroyed the window: requests about it fail.</summary>
     public static bool WindowLost => _windowLost;
 
-    /// <summary>Puts this handler in place of the library's; once per process, before the window opens.</summary>
+    /// <summary>
+    /// Puts this handler in place of the library's (once per process) before a window opens; a window lost before
+    /// belongs to a window that is gone, so the new one starts without that mark.
+    /// </summary>
     public static void Install()
     {
+        _windowLost = false;
         if (_installed || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return;

@@ -26,9 +26,10 @@ public sealed class EmbeddedBackend : IDisposable
 
     /// <summary>
     /// Starts the backend speaking <paramref name="apiSecret"/>, with its database under <paramref name="dataFolder"/>;
-    /// provider sign-in tokens are checked with <paramref name="identityPublicKey"/>.
+    /// provider sign-in tokens are checked with <paramref name="identityPublicKey"/>, receipts with the store's key,
+    /// and orders are priced from <paramref name="products"/>.
     /// </summary>
-    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder, string? identityPublicKey = null)
+    public static EmbeddedBackend Start(string dataFolder, string apiSecret, string programFolder, string? identityPublicKey = null, string? storeSigningKey = null, IReadOnlyDictionary<string, string>? products = null)
     {
         string assets = Path.Combine(programFolder, AssetFolderName);
         bool serveAssets = Directory.Exists(assets);
@@ -39,6 +40,8 @@ public sealed class EmbeddedBackend : IDisposable
             IdentityPublicKey = identityPublicKey,
             AssetFolder = serveAssets ? assets : null,
             LoggerProvider = new BackendLog(),
+            StoreSigningKey = string.IsNullOrEmpty(storeSigningKey) ? null : storeSigningKey,
+            Products = products ?? new Dictionary<string, string>(),
         });
         try
         {

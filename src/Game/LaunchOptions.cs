@@ -12,7 +12,7 @@ public sealed class LaunchOptions
         "  --server URL       talk to the backend at URL (https, or http on 127.0.0.1; assets from URL/assets/)\n" +
         "                     instead of starting the local backend inside the game\n" +
         "  --frames N         run N frames, then quit\n" +
-        "  --until-started    quit at the first frame after the scripts' start-up\n" +
+        "  --until-started    quit at the first frame after the start-up (the scripts run, the loading screen is gone)\n" +
         "  --screenshot FILE  save the last frame as PNG when the game ends (needs the window)\n" +
         "  --headless         run the same frame loop without a window\n" +
         "  --bench            after start-up, time the idle game's frames and count the bytes they allocate; print one line and quit\n" +

@@ -84,8 +84,9 @@ public static class Program
                 EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
                 return 1;
             }
+            var products = SampleStore.Configure(data, AppContext.BaseDirectory, options.Headless);
             // the local backend starts on a worker while the engine, the window and the first scene get ready
-            if (!ChooseBackend(options, data, out backendStarting))
+            if (!ChooseBackend(options, data, products, out backendStarting))
             {
                 return 1;
             }
@@ -200,7 +201,7 @@ public static class Program
     /// the local backend cannot start (the reason is logged). A broken configuration starts nothing; the entry
     /// component stops the game and says why.
     /// </summary>
-    private static bool ChooseBackend(LaunchOptions options, string data, out Task<EmbeddedBackend>? backend)
+    private static bool ChooseBackend(LaunchOptions options, string data, Dictionary<string, string> products, out Task<EmbeddedBackend>? backend)
     {
         backend = null;
         PlintharConfig config;
@@ -224,7 +225,8 @@ public static class Program
         }
         string secret = config.APIServerSecret!;
         string? providerKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
-        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, providerKey));
+        string? storeKey = Sdk.Store.StoreService.Instance.SigningKey;
+        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, providerKey, storeKey, products));
         return true;
     }
 

@@ -41,7 +41,10 @@ internal static class GameProcess
     }
 
     /// <summary>Starts the game on the named display and leaves it running; its output is redirected.</summary>
-    public static Process Start(string? display, params string[] args)
+    public static Process Start(string? display, params string[] args) => Start(display, null, args);
+
+    /// <summary>The same, with variables added to the game's environment (such as the sound server to play into).</summary>
+    public static Process Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         Assert.True(File.Exists(AssemblyPath), $"the game is not built at {AssemblyPath}");
         var start = new ProcessStartInfo("dotnet")
@@ -57,6 +60,10 @@ internal static class GameProcess
         else if (display is not null)
         {
             start.Environment["DISPLAY"] = display;
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(AssemblyPath);

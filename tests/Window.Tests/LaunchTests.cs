@@ -204,4 +204,29 @@ public class LaunchTests
         Assert.Contains("quit after", output);
         Assert.Contains("\"locale_region\"", File.ReadAllText(Path.Combine(temp.Path, "preferences.json")));
     }
+
+    [VirtualScreenFact]
+    public void A_window_destroyed_from_outside_while_it_opens_ends_the_game_with_a_message_not_a_hang()
+    {
+        using var temp = new TempFolder();
+        using var screen = new VirtualScreen("-noreset");
+        using var game = GameProcess.Start(screen.Display, "--data", GameData.PrivacyAccepted(temp.Path));
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        using var other = new X11Client(screen.Display);
+        ulong window = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // destroyed the moment it exists, before the window library has seen it shown
+        while (window == 0 && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            window = other.FindTopWindow("Plinthar");
+        }
+        Assert.True(window != 0, "the game's window never appeared");
+
+        other.Destroy(window);
+        var (exitCode, output) = GameProcess.Finish(game, stdout, stderr);
+
+        Assert.True(exitCode is 0 or 1, output);
+        Assert.Contains(exitCode == 0 ? "quit after" : "The window was closed by another program while it opened", output);
+    }
 }

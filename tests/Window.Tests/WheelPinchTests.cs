@@ -58,14 +58,15 @@ public class WheelPinchTests
         using var input = new FakeInput(display);
         reader.AtFrame[2] = () => input.MoveTo((int)window.X + 160, (int)window.Y + 100);
         Task? wheel = null;
-        // two notches up, 5 ms apart (raylib keeps one wheel event per input poll): the wheel is buttons 4 and 5
+        // two notches up, 40 ms apart (raylib keeps one wheel event per input poll, and a busy machine polls late): the
+        // wheel is buttons 4 and 5
         reader.AtFrame[4] = () => wheel = Task.Run(() =>
         {
             for (int i = 0; i < 2; i++)
             {
                 input.Button(4, true);
                 input.Button(4, false);
-                Thread.Sleep(5);
+                Thread.Sleep(40);
             }
         });
         host.Run(30);

@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
-# Synthesises the sample game's sounds with sox (Debian: sox, libsox-fmt-all) into content/Assets/Res/Sounds.
+# Synthesises the sample game's sounds with sox (Debian: sox, libsox-fmt-all) into content/Resources/Sounds (built-in resources, found as "Sounds/<name>").
 # Run again after changing a recipe; the files are committed, so a build does not need sox.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-out=content/Assets/Res/Sounds
+out=content/Resources/Sounds
 mkdir -p "$out"
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT

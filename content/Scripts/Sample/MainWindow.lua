@@ -3,12 +3,13 @@
 local Texts = require("Sample.Texts")
 local LanguageMenu = require("Sample.LanguageMenu")
 local SettingsWindow = require("Sample.SettingsWindow")
+local Shop = require("Shop")
 
 local MainWindow = {}
 
 local AD_GEMS = 5
-local CLICK = "Assets/Res/Sounds/click.wav"
-local REWARD = "Assets/Res/Sounds/reward.ogg"
+local CLICK = "Sounds/click"
+local REWARD = "Sounds/reward"
 
 local window
 local labels = {}
@@ -74,11 +75,10 @@ local function openShop()
   click()
   -- the badge is a reminder to look at the shop: seen once, it goes
   window.Transform:Find("Menu"):Find("Shop"):Find("Badge").SceneObject:SetActive(false)
-  MainWindow.Status("sample_shop_soon")
+  Shop.Open()
 end
 
 function MainWindow.Open()
-  Texts.Load()
   displayId = EngineHelper.GetPlayerDisplayId()
   window = TemplateInstantiator.Instantiate("Sample/UIMain", nil)
   UIManager.Instance:UIAdd(window, 100)
@@ -95,13 +95,17 @@ function MainWindow.Open()
     click()
     SettingsWindow.Open(MainWindow.Status)
   end)
+  Shop.Init(MainWindow.AddGems, function() return gems end)
   MainWindow.Refresh()
-  PlintharHelper.PlayMusic("Assets/Res/Sounds/music_loop.ogg", true, 1)
+  -- music for the whole game, faded in over a second; silent while the player has it muted
+  PlintharHelper.PlayMusic("Sounds/music_loop", true, 1)
 end
 
 function MainWindow.Close()
+  Shop.Release()
   LanguageMenu.Close()
   SettingsWindow.Close()
+  gems = 0
   if window ~= nil then
     UIManager.Instance:UIRemove(window)
   end

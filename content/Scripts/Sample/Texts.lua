@@ -5,7 +5,7 @@ local GROUP = "main"
 
 function Texts.Load()
   -- the group stays loaded across restarts of the scripts, and a switch of language reloads it
-  if not LocaleManager.HasKey("sample_title", GROUP, SystemLanguage.Unknown) then
+  if not LocaleManager.HasKey("sample_gems", GROUP, SystemLanguage.Unknown) then
     LocaleManager.LoadConfig(LocaleManager.Language, GROUP)
   end
 end

@@ -36,6 +36,8 @@ public sealed class LuaEnv : IDisposable
         end
         """;
 
+    private const int LuaMaskCount = 1 << 3;
+
     private static readonly LuaNativeFunction PrintFunction = Print;
     private static readonly LuaNativeFunction LoadJsFunction = LoadJs;
     private static readonly LuaNativeFunction HandlerFunction = Handler;
@@ -59,6 +61,8 @@ public sealed class LuaEnv : IDisposable
     private int _pendingReleases;
     private IntPtr _handle;
     private IntPtr _handlerPointer;
+    private IntPtr _hookFunction;
+    private readonly List<IntPtr> _threads = new();
 
     public LuaEnv()
     {
@@ -81,8 +85,16 @@ public sealed class LuaEnv : IDisposable
             ScriptBinding.Check(state, state.PCall(1, 1, 0));
             _moduleWrapperRef = state.Ref(LuaRegistry.Index);
 
-            // the message handler stays at the bottom of the main stack, so a call from the engine only pushes its function
+            // the budget's hook as the debug library set it; with the watchdog it stays off until a call runs long
             _handle = state.Handle;
+            _hookFunction = _binding.HookFunction;
+            if (Budget.Asynchronous)
+            {
+                LuaNative.SetHook(_handle, IntPtr.Zero, 0, 0);
+                Budget.Watch(Interrupt);
+            }
+
+            // the message handler stays at the bottom of the main stack, so a call from the engine only pushes its function
             state.SetTop(0);
             state.RawGetInteger(LuaRegistry.Index, _handlerRef);
             _handlerPointer = LuaNativeFast.ToCFunction(_handle, 1);
@@ -242,6 +254,8 @@ public sealed class LuaEnv : IDisposable
         {
             return;
         }
+        // no interrupt runs once this returns: the watchdog never touches a closed state
+        Budget.Dispose();
         var lua = _lua;
         if (_state is not null)
         {
@@ -383,6 +397,13 @@ public sealed class LuaEnv : IDisposable
             {
                 Rearm(state);
             }
+            if (!Budget.InCall && _threads.Count > 0)
+            {
+                lock (_threads)
+                {
+                    _threads.Clear();
+                }
+            }
         }
         return status;
     }
@@ -402,6 +423,59 @@ public sealed class LuaEnv : IDisposable
             _memory.ResumeManaged(saved);
         }
         state.SetTop(top);
+    }
+
+    /// <summary>A coroutine resumes inside the running call: the watchdog stops it too; if the call is over already, now.</summary>
+    internal void EnterThread(IntPtr thread)
+    {
+        lock (_threads)
+        {
+            _threads.Add(thread);
+        }
+        if (Budget.Over() && _hookFunction != IntPtr.Zero)
+        {
+            LuaNative.SetHook(thread, _hookFunction, LuaMaskCount, 1);
+        }
+    }
+
+    internal void LeaveThread()
+    {
+        lock (_threads)
+        {
+            if (_threads.Count > 0)
+            {
+                _threads.RemoveAt(_threads.Count - 1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The watchdog's stop, on its own thread, under the budget's lock: sets the hook on the running threads. Lua makes
+    /// setting a hook safe from a signal handler; from another thread it is so on x86-64 (stores are seen in order),
+    /// with one more condition the allocator keeps: no call record is freed while the hook walks their chain.
+    /// </summary>
+    private void Interrupt()
+    {
+        if (_lua is null || _hookFunction == IntPtr.Zero)
+        {
+            return;
+        }
+        _memory!.BeginWalk();
+        try
+        {
+            LuaNative.SetHook(_handle, _hookFunction, LuaMaskCount, 1);
+            lock (_threads)
+            {
+                foreach (var thread in _threads)
+                {
+                    LuaNative.SetHook(thread, _hookFunction, LuaMaskCount, 1);
+                }
+            }
+        }
+        finally
+        {
+            _memory.EndWalk();
+        }
     }
 
     private LuaScriptError ErrorAt(LuaState state, int index, bool withTrace)

@@ -21,9 +21,14 @@ internal sealed unsafe class LuaMemory : IDisposable
         public long Limit;
         public int Managed;
         public int Refused;
+        public int Walking;
+        public int Freeing;
         public IntPtr Inner;
         public IntPtr InnerData;
     }
+
+    /// <summary>The size of Lua 5.4's call record on 64-bit platforms (see <see cref="BeginWalk"/>).</summary>
+    private const int CallInfoSize = 64;
 
     private Block* _block;
 
@@ -76,6 +81,22 @@ internal sealed unsafe class LuaMemory : IDisposable
 
     internal void ResumeManaged(int depth) => _block->Managed = depth;
 
+    /// <summary>
+    /// Before another thread walks the state's chain of call records (setting the hook does): holds back the frees of
+    /// call-record-sized blocks until <see cref="EndWalk"/>, so no record on the chain is freed under the walk.
+    /// </summary>
+    internal void BeginWalk()
+    {
+        Interlocked.Exchange(ref _block->Walking, 1);
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _block->Freeing) != 0)
+        {
+            spin.SpinOnce(-1);
+        }
+    }
+
+    internal void EndWalk() => Volatile.Write(ref _block->Walking, 0);
+
     /// <summary>Frees the counter; called after the state is closed (closing frees through this allocator).</summary>
     public void Dispose()
     {
@@ -95,7 +116,23 @@ internal sealed unsafe class LuaMemory : IDisposable
         if (newSize == 0)
         {
             var inner = (delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr>)block->Inner;
-            inner(block->InnerData, pointer, oldSize, 0);
+            if (old == CallInfoSize)
+            {
+                // a call record may be on the chain the watchdog walks: wait for the walk to end (Dekker's handshake)
+                Interlocked.Increment(ref block->Freeing);
+                while (Volatile.Read(ref block->Walking) != 0)
+                {
+                    Interlocked.Decrement(ref block->Freeing);
+                    Thread.SpinWait(16);
+                    Interlocked.Increment(ref block->Freeing);
+                }
+                inner(block->InnerData, pointer, oldSize, 0);
+                Interlocked.Decrement(ref block->Freeing);
+            }
+            else
+            {
+                inner(block->InnerData, pointer, oldSize, 0);
+            }
             block->Used -= old;
             return IntPtr.Zero;
         }

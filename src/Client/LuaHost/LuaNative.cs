@@ -22,6 +22,15 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library, EntryPoint = "lua_pushlstring")]
     internal static partial byte* PushLString(IntPtr state, byte* text, nuint length);
 
+    [LibraryImport(Library, EntryPoint = "lua_sethook")]
+    internal static partial void SetHook(IntPtr state, IntPtr function, int mask, int count);
+
+    [LibraryImport(Library, EntryPoint = "lua_gethook")]
+    internal static partial IntPtr GetHook(IntPtr state);
+
+    [LibraryImport(Library, EntryPoint = "lua_tothread")]
+    internal static partial IntPtr ToThread(IntPtr state, int index);
+
     [LibraryImport(Library, EntryPoint = "lua_gc")]
     internal static partial int Gc(IntPtr state, int what, int argument);
 

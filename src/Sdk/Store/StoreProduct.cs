@@ -8,7 +8,12 @@ public sealed class StoreProduct
 
     public string StoreSpecificId { get; init; } = string.Empty;
 
+    public ProductType Type { get; init; }
+
     public bool AvailableToPurchase { get; init; }
+
+    /// <summary>Whether the store sent the product's texts and price (it sends none for a product it does not list).</summary>
+    public bool HasMetadata { get; init; }
 
     public string? Receipt { get; set; }
 

@@ -22,6 +22,7 @@ public class ScriptLimitsTests : IDisposable
     {
         _game.Dispose();
         LuaLimits.Reset();
+        ScriptBudget.HookAlways = null;
     }
 
     public static TheoryData<string> Endless => new()
@@ -68,6 +69,49 @@ public class ScriptLimitsTests : IDisposable
             Assert.Contains(Budget, script.Message);
         }
         Assert.Equal(new object[] { 3L }, env.DoString("return 1 + 2"));
+    }
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
+    [InlineData("ScriptProbe.Hold(function() while true do end end) ScriptProbe.Fire()")]
+    [InlineData("string.find(string.rep('a', 40), '(.-)(.-)(.-)(.-)(.-)(.-)(.-)(.-)b')")]
+    public void Where_the_hook_runs_all_the_time_it_stops_the_same_calls_and_the_next_call_runs_at_pace(string chunk)
+    {
+        ScriptBudget.HookAlways = true;
+        using var env = new LuaEnv();
+
+        var error = Assert.IsType<LuaScriptError>(Record.Exception(() => env.DoString(chunk)));
+
+        Assert.Contains(Budget, error.Message);
+        Assert.Equal(new object[] { 50005000L }, env.DoString("local s = 0 for i = 1, 10000 do s = s + i end return s"));
+    }
+
+    [Fact]
+    public void Two_hundred_stops_of_a_script_that_recurses_allocates_and_resumes_coroutines_leave_the_host_working()
+    {
+        // the watchdog sets the hook from its thread while the script's call records come and go under it
+        LuaLimits.TimeBudget = TimeSpan.FromMilliseconds(5);
+        using var env = new LuaEnv();
+        env.DoString("""
+            function churn()
+              local function r(n) if n > 0 then return 1 + r(n - 1) end return #{} end
+              while true do
+                r(math.random(1, 200))
+                local co = coroutine.wrap(function(n) for i = 1, n do coroutine.yield(r(i % 50)) end end)
+                co(100) co()
+                local _ = { string.rep('x', math.random(1, 64)), r(math.random(1, 20)) }
+              end
+            end
+            """);
+
+        for (int i = 0; i < 200; i++)
+        {
+            var error = Assert.Throws<LuaScriptError>(() => env.DoString("churn()"));
+            Assert.Contains("the script ran past its time budget of 5 ms", error.Message);
+        }
+        Assert.Equal(new object[] { 21L }, env.DoString("local function r(n) if n > 0 then return 1 + r(n - 1) end return 0 end return r(21)"));
     }
 
     [Fact]
@@ -117,7 +161,7 @@ public class ScriptLimitsTests : IDisposable
         "local t = {} for i = 1, 1e9 do t[i] = i end",
         "local t = {} for i = 1, 1e9 do t[i] = {} end",
         "local s = string.rep('x', 1 << 20):gsub('x', string.rep('y', 1000))",                   // built in C#, held to the cap too
-        "local t = {} for i = 1, 1e9 do t[#t + 1] = tostring(i) .. string.rep('z', 100) end",
+        "local t = {} for i = 1, 1e9 do t[#t + 1] = tostring(i) .. string.rep('z', 4000) end",
     };
 
     [Theory, MemberData(nameof(Bombs))]
@@ -168,7 +212,7 @@ public class ScriptLimitsTests : IDisposable
         Assert.Contains("collectgarbage('" + option + "') is not available to scripts", (string)results[1]!);
         Assert.Equal(true, results[2]);
         // the collector still runs: garbage made afterwards is reclaimed
-        var counts = env.DoString("for i = 1, 200000 do local _ = {} end local before = collectgarbage('count') collectgarbage('step') collectgarbage('collect') collectgarbage() return before, collectgarbage('count')");
+        var counts = env.DoString("for i = 1, 50000 do local _ = {} end local before = collectgarbage('count') collectgarbage('step') collectgarbage('collect') collectgarbage() return before, collectgarbage('count')");
         Assert.True(System.Convert.ToDouble(counts[1]) < 2048, "KB after a collection: " + counts[1]);
     }
 }

@@ -3,6 +3,7 @@ using Engine.Storage;
 using Plinthar.Core;
 using Plinthar.Events;
 using Plinthar.Hub.Ad;
+using Plinthar.Hub.Audio;
 using Plinthar.Hub.Impact;
 using Plinthar.Hub.Purchase;
 using Plinthar.Hub.Track;
@@ -45,6 +46,7 @@ public class HubsTests : IDisposable
 
         Assert.NotNull(purchase);
         Assert.Same(purchase, Hubs.Instance.PurchaseHub);
+        Assert.True(AudioHub.HaveInstance());
         Assert.Equal(registrations, UtilsTimer.Instance.Count);
         Assert.Equal(subscriptions, (UtilsEvent.Inspect<EventStartLaunchPurchase>(), UtilsEvent.Inspect<EventTrack>()));
     }
@@ -67,14 +69,15 @@ public class HubsTests : IDisposable
     }
 
     [Fact]
-    public void Saved_unfinished_orders_are_read_and_left_as_they_were()
+    public void Saved_unfinished_orders_that_cannot_be_read_are_kept()
     {
         _game.Runtime.Preferences.SetString(PurchaseHub.UNFINISHED_ORDERS_DICT_KEY, "{\"gems\":\"order\"}");
 
         Hubs.Instance.Init();
         _game.Frames(400);
 
-        Assert.Equal("{\"gems\":\"order\"}", Hubs.Instance.PurchaseHub!.StoredUnfinishedOrders);
+        Assert.Empty(Hubs.Instance.PurchaseHub!.UnfinishedOrders);
+        Assert.Equal("{\"gems\":\"order\"}", _game.Runtime.Preferences.GetString(PurchaseHub.UNREADABLE_ORDERS_KEY));
         Assert.Equal("{\"gems\":\"order\"}", _game.Runtime.Preferences.GetString(PurchaseHub.UNFINISHED_ORDERS_DICT_KEY));
     }
 

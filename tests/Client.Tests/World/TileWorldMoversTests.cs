@@ -85,6 +85,8 @@ public class TileWorldMoversTests
         var a = new Vector2Int(0, 0);
         var b = new Vector2Int(1, 0);
         Assert.True(world.tileDicts.ContainsKey(b));
+        // the pool is shared by the whole process: without this an earlier test's spare route is taken and given back
+        TileWorld.LineRoutePool.Clear();
         int routes = TileWorld.LineRoutePool.Count;
 
         world.AddMoveRole(RuntimeWorld.Walker, "    1", new Vector3(1, 3, 0), new Vector3(7, 3, 0), 2, "idle_3", "", 0, (int)Mover.MoveType.Once);

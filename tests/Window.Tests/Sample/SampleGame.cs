@@ -16,6 +16,7 @@ using Sdk;
 using Sdk.Facebook;
 using Sdk.Notifications;
 using Sdk.Rovo;
+using Sdk.Store;
 using Tests.Shared;
 
 namespace Window.Tests.Sample;
@@ -49,11 +50,14 @@ internal sealed class SampleGame : IDisposable
         var config = PlintharConfig.Parse(File.ReadAllBytes(Path.Combine(GameProcess.Directory, "Resources", "Config", "PlintharConfig.json")));
         config.ApplySecrets(secrets);
         PlintharConfig.Install(config);
+        var listings = StoreListingFile.Load(Path.Combine(GameProcess.Directory, "Settings", "store.dev.json"));
         _backend = new LocalBackend(new LocalBackendOptions
         {
             DatabasePath = Path.Combine(_temp.Path, "backend.db"),
             ApiSecret = config.APIServerSecret,
             IdentityPublicKey = secrets.ProviderTokenPublicKey,
+            StoreSigningKey = secrets.StoreSigningKey,
+            Products = listings.ToDictionary(l => l.ProductId, l => l.Price.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
             AssetFolder = Path.Combine(GameProcess.Directory, "AssetServer"),
         });
         config.API_Server_URL_Beta = config.API_Server_URL_Release = _backend.StartAsync().GetAwaiter().GetResult();
@@ -72,6 +76,9 @@ internal sealed class SampleGame : IDisposable
         Facebook = new FacebookLoginDialog();
         FacebookSdk.Instance.Dialog = Facebook;
         FacebookSdk.Instance.UseSigningKey(secrets.ProviderTokenPrivateKey!);
+        Store.SigningKey = secrets.StoreSigningKey;
+        Store.Listings.AddRange(listings);
+        Store.StateFile = Path.Combine(_temp.Path, "store-purchases.json");
         Notifications.UseDesktopNotifications = false;
         Notifications.ScheduleFile = Path.Combine(_temp.Path, LocalNotificationPlatform.ScheduleFileName);
         _host = new DesktopHost(Runtime, Width, Height);
@@ -111,6 +118,8 @@ internal sealed class SampleGame : IDisposable
     public FacebookLoginDialog Facebook { get; }
 
     public static LocalNotificationPlatform Notifications => LocalNotificationPlatform.Instance;
+
+    public static StoreService Store => StoreService.Instance;
 
     /// <summary>The 17 languages of the table, as the program offers them.</summary>
     public static List<SystemLanguage> Languages()

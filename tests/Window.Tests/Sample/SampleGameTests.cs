@@ -15,7 +15,7 @@ public class SampleGameTests
     private const int BadgeRed = 0xE53935;
 
     [WindowFact]
-    public void The_main_window_shows_the_display_id_and_a_badge_that_the_shop_takes_away_and_quitting_schedules_the_reminder()
+    public void The_main_window_shows_the_display_id_and_a_shop_whose_purchase_brings_gems_and_quitting_schedules_the_reminder()
     {
         using var game = new SampleGame();
 
@@ -29,11 +29,28 @@ public class SampleGameTests
         ColourAssert.Near(ShopBlue, Pixel(main, Rect("UIMain/Menu/Shop").center + new Vector2(-200, 0)), 3);
         ColourAssert.Near(BadgeRed, Pixel(main, badgePoint), 3);
 
+        game.StepUntil(() => Scripts.PlintharHelper.Purchase_HasFetchedStorePrice, "the store's prices");
         game.Click("UIMain/Menu/Shop");
+        game.StepUntil(() => Find("SampleShop/Buy_gems_small/Price") is { } p && p.GetComponent<Text>()!.text == "$0.99", "the shop's prices");
         game.Idle(2);
-        var shop = game.Shot("main-shop-badge-seen.png");
-        Assert.Equal("The shop opens soon.", TextOf("UIMain/Status"));
-        Assert.NotEqual(BadgeRed, Pixel(shop, badgePoint));
+        var shop = game.Shot("shop.png");
+        ColourAssert.Near(0x1B2838, Pixel(shop, new Vector2(300, 400)), 10);       // the shop's panel over the main window
+        game.Click(Rect("SampleShop/Buy_gems_small").center + new Vector2(0, 40));
+        game.StepUntil(() => Store.Sheet is not null, "the store's purchase sheet");
+        game.Idle(2);
+        game.Shot("shop-purchase-sheet.png");
+        game.Click(((RectTransform)Store.Sheet!.BuyButton!.Transform).WorldRect().center);
+        game.StepUntil(() => TextOf("SampleShop/GemsText") == "Gems: 40", "the gems of the purchase");
+        game.Idle(2);
+        game.Shot("shop-rewarded.png");
+        Assert.Equal("+40 gems!", TextOf("SampleShop/StatusText"));
+        game.Click("SampleShop/Close");
+        game.Idle(2);
+        var back = game.Shot("main-after-shop.png");
+        Assert.Null(Find("SampleShop"));
+        Assert.Equal("Gems: 40", TextOf("UIMain/TopBar/Gems"));
+        // seen once, the shop's badge is gone
+        Assert.NotEqual(BadgeRed, Pixel(back, badgePoint));
 
         game.Quit();
         var reminder = Assert.Single(Notifications.Pending);

@@ -27,6 +27,22 @@ internal sealed partial class ScriptBinding
         return 1;
     };
 
+    private static readonly Entry EnterBody = static (self, state) =>
+    {
+        self._env.EnterThread(LuaNative.ToThread(state.Handle, 1));
+        return 0;
+    };
+
+    private static readonly Entry LeaveBody = static (self, state) =>
+    {
+        self._env.LeaveThread();
+        return 0;
+    };
+
+    private static int EnterEntry(IntPtr pointer) => Run(pointer, EnterBody);
+
+    private static int LeaveEntry(IntPtr pointer) => Run(pointer, LeaveBody);
+
     private static int GetEntry(IntPtr pointer) => Run(pointer, GetBody);
 
     private static int PGetEntry(IntPtr pointer) => Run(pointer, PGetBody);

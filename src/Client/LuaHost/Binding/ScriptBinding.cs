@@ -25,7 +25,7 @@ internal sealed partial class ScriptBinding
     private const int TypeSlot = 3;
 
     private const string Prelude = """
-        local C, FAIL, budget_message, hook_count = ...
+        local C, FAIL, budget_message, hook_count, async = ...
         local error, type, select, rawget, setmetatable, rawgetmt = error, type, select, rawget, setmetatable, getmetatable
         local get, pget, set, pset, invoke = C.get, C.pget, C.set, C.pset, C.invoke
         local construct, sget, sset, tostr, opr, tyof, call, over = C.construct, C.sget, C.sset, C.tostring, C.operator, C.typeof, C.call, C.over
@@ -143,18 +143,32 @@ internal sealed partial class ScriptBinding
           return pass(tyof(cid))
         end
 
-        -- the time budget: every few hundred instructions the hook asks whether the call ran over; once it did,
-        -- every instruction fails, so no pcall of the script's own can swallow the stop
+        -- the time budget: the hook asks whether the call ran over (every thousand instructions, or only once the
+        -- watchdog saw the call run long); once it did, every instruction fails, so no pcall of the script's own
+        -- can swallow the stop
         local sethook = debug.sethook
+        local idle = async and 0 or hook_count
         local function hook()
           if over() then
             sethook(hook, "", 1)
             error(budget_message, 0)
           end
+          -- a late stop for a call that already ended
+          if async then sethook(hook, "", 0) end
         end
-        sethook(hook, "", hook_count)
-        function shared.rearm() sethook(hook, "", hook_count) end
-        function shared.hooked(co) sethook(co, hook, "", hook_count) return co end
+        sethook(hook, "", async and 0x3FFFFFFF or hook_count)
+        function shared.rearm() sethook(hook, "", idle) end
+        function shared.hooked(co) sethook(co, hook, "", idle) return co end
+        if async then
+          -- the watchdog sets the hook on every thread of the running call
+          local coresume, enter, leave = coroutine.resume, C.enter, C.leave
+          local function resumed(...) leave() return ... end
+          coroutine.resume = function(co, ...)
+            if type(co) ~= "thread" then return coresume(co, ...) end
+            enter(co)
+            return resumed(coresume(co, ...))
+          end
+        end
         return shared
         """;
 
@@ -172,6 +186,8 @@ internal sealed partial class ScriptBinding
     private static readonly LuaNativeFunction TypeOfFunction = TypeOfEntry;
     private static readonly LuaNativeFunction CallFunction = CallEntry;
     private static readonly LuaNativeFunction OverFunction = OverEntry;
+    private static readonly LuaNativeFunction EnterFunction = EnterEntry;
+    private static readonly LuaNativeFunction LeaveFunction = LeaveEntry;
 
     private static readonly string[] OperatorNames =
     {
@@ -224,6 +240,8 @@ internal sealed partial class ScriptBinding
     }
 
     internal int RearmRef { get; private set; }
+
+    internal IntPtr HookFunction { get; private set; }
 
     internal int HookedRef { get; private set; }
 
@@ -288,10 +306,15 @@ internal sealed partial class ScriptBinding
         AddFunction(state, "typeof", TypeOfFunction);
         AddFunction(state, "call", CallFunction);
         AddFunction(state, "over", OverFunction);
+        AddFunction(state, "enter", EnterFunction);
+        AddFunction(state, "leave", LeaveFunction);
         state.PushLightUserData(ScriptFailure.Marker);
         state.PushString(_env.Budget.Message);
-        state.PushInteger(ScriptSandbox.HookCount);
-        Check(state, state.PCall(4, 1, 0));
+        state.PushInteger(ScriptBudget.HookCount);
+        state.PushBoolean(_env.Budget.Asynchronous);
+        Check(state, state.PCall(5, 1, 0));
+        // the debug library's hook function, for the watchdog to set
+        HookFunction = LuaNative.GetHook(state.Handle);
         int shared = state.GetTop();
         _indexRef = FieldRef(state, shared, "index");
         _newIndexRef = FieldRef(state, shared, "newindex");

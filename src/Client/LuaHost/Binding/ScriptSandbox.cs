@@ -12,9 +12,6 @@ namespace LuaHost.Binding;
 /// </summary>
 internal static class ScriptSandbox
 {
-    /// <summary>Instructions between two checks of the time budget.</summary>
-    internal const int HookCount = 1000;
-
     private const string Text = """
         local out, load_js, P, pass, hooked, FAIL = ...
         local G = _G

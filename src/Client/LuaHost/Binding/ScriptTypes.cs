@@ -189,6 +189,11 @@ public static class ScriptTypes
         Expose(typeof(InjectionMember));
         Expose(typeof(EInjectionType));
 
+        // purchases (their calls are on PlintharHelper, below): the hub and the store's product record and failure reasons
+        Expose(typeof(Plinthar.Hub.Purchase.PurchaseHub));
+        Expose(typeof(Sdk.Store.StoreProduct));
+        Expose(typeof(Sdk.Store.StoreFailureReason));
+
         // ads: the scripts' facade and the ad vocabulary, by name and value
         Expose(typeof(Scripts.AdHubLua));
         Expose(typeof(Plinthar.Hub.Ad.AdType));
@@ -239,6 +244,14 @@ public static class ScriptTypes
         Expose(typeof(World.Scripts.TileWorld.Building));
         Expose(typeof(World.Scripts.TileWorld.Tile), withDerived: true);
         Expose(typeof(World.Scripts.Data.StrongTimer));
+
+        // script utilities of landed parts: assets by path (with a Type overload of the generic load), time, pools, texts
+        Expose(typeof(Plinthar.Hub.Resource.ResourceMgr));
+        Expose(typeof(TimeHelper));
+        Expose(typeof(World.Scripts.Data.CommonScenePool));
+        Expose(typeof(Locale));
+        Expose(typeof(UIText));
+        Expose(typeof(Text3D));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>

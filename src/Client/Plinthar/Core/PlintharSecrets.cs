@@ -16,6 +16,7 @@ public sealed class PlintharSecrets
     public const string EncryptKey_Name = "EncryptKey";
     public const string ScriptKey_Name = "ScriptKey";
     public const string AssetKey_Name = "AssetKey";
+    public const string StoreSigningKey_Name = "StoreSigningKey";
     public const string ProviderTokenPublicKey_Name = "ProviderTokenPublicKey";
     public const string ProviderTokenPrivateKey_Name = "ProviderTokenPrivateKey";
 
@@ -44,6 +45,9 @@ public sealed class PlintharSecrets
     public string? ScriptKey => Get(ScriptKey_Name);
 
     public string? AssetKey => Get(AssetKey_Name);
+
+    /// <summary>The key the store signs purchase receipts with; the backend checks receipts with the same one.</summary>
+    public string? StoreSigningKey => Get(StoreSigningKey_Name);
 
     /// <summary>The public key (base64 SubjectPublicKeyInfo) the backend checks the sign-in providers' tokens with.</summary>
     public string? ProviderTokenPublicKey => Get(ProviderTokenPublicKey_Name);

@@ -16,6 +16,9 @@ namespace Plinthar.Hub.Resource;
 /// </summary>
 public static class ResourceMgr
 {
+    private static readonly System.Reflection.MethodInfo LoadByType = typeof(ResourceMgr).GetMethods()
+        .First(m => m.Name == nameof(LoadResource) && m.IsGenericMethodDefinition);
+
     public const float AutoRecycleUpdateInterval = 1f;
 
     internal static readonly Dictionary<string, AssetHandle> LoadedAssets = new(StringComparer.Ordinal);
@@ -73,6 +76,17 @@ public static class ResourceMgr
             AutoRecycleLoad(owner, path);
         }
         return asset as T;
+    }
+
+    /// <summary>The generic load for callers that name the kind by its <see cref="Type"/> (scripts cannot call a generic method).</summary>
+    public static object? LoadResource(string path, Type type, SceneObject? owner)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Asset).IsAssignableFrom(type) && type != typeof(SceneObject))
+        {
+            throw new ArgumentException(type.Name + " is not an asset kind", nameof(type));
+        }
+        return LoadByType.MakeGenericMethod(type).Invoke(null, new object?[] { path, owner });
     }
 
     public static string? LoadText(string path)
