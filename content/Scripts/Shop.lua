@@ -103,9 +103,21 @@ function Shop.Open()
   label(closeImage.rectTransform, "Label", Texts.Get("lang_close"), 36, 0, 0, 200, 70)
 end
 
--- called every frame: keeps the prices once the store answered, and runs compensation once
+-- called every frame: keeps the prices once the store answered, and runs compensation once; the store is asked
+-- twice a second, not every frame, since each question to C# costs an allocation
+local POLL_FRAMES = 30
+local framesToPoll = 0
+
 function Shop.Update()
-  if addGems == nil or pricesShown or not PlintharHelper.Purchase_HasFetchedStorePrice then
+  if addGems == nil or pricesShown then
+    return
+  end
+  framesToPoll = framesToPoll - 1
+  if framesToPoll > 0 then
+    return
+  end
+  framesToPoll = POLL_FRAMES
+  if not PlintharHelper.Purchase_HasFetchedStorePrice then
     return
   end
   pricesShown = true
@@ -143,6 +155,7 @@ function Shop.Release()
   Shop.Close()
   prices = {}
   pricesShown, compensated = false, false
+  framesToPoll = 0
   addGems, getGems = nil, nil
 end
 
