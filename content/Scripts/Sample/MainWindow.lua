@@ -4,6 +4,7 @@ local Texts = require("Sample.Texts")
 local LanguageMenu = require("Sample.LanguageMenu")
 local SettingsWindow = require("Sample.SettingsWindow")
 local Shop = require("Shop")
+local Places = require("Sample.Places")
 
 local MainWindow = {}
 
@@ -78,6 +79,15 @@ local function openShop()
   Shop.Open()
 end
 
+-- a place takes the whole screen: the main window steps aside until its Back
+local function visit(open)
+  click()
+  window:SetActive(false)
+  if not open(function() window:SetActive(true) end) then
+    window:SetActive(true)
+  end
+end
+
 function MainWindow.Open()
   displayId = EngineHelper.GetPlayerDisplayId()
   window = TemplateInstantiator.Instantiate("Sample/UIMain", nil)
@@ -87,6 +97,8 @@ function MainWindow.Open()
   labels.status = Texts.Label(window, "Status")
   button("Menu/Shop").onClick:AddListener(openShop)
   button("Menu/Ad").onClick:AddListener(watchAd)
+  button("Menu/World").onClick:AddListener(function() visit(Places.OpenWorld) end)
+  button("Menu/Clinic").onClick:AddListener(function() visit(Places.OpenClinic) end)
   button("Menu/Language").onClick:AddListener(function()
     click()
     LanguageMenu.Open(MainWindow.Refresh)
@@ -103,6 +115,7 @@ end
 
 function MainWindow.Close()
   Shop.Release()
+  Places.Close()
   LanguageMenu.Close()
   SettingsWindow.Close()
   gems = 0

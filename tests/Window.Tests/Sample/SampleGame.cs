@@ -170,6 +170,18 @@ internal sealed class SampleGame : IDisposable
         Feed(at, false, 3);
     }
 
+    /// <summary>A finger put down, moved over 20 frames and lifted (the world reads touches, not the mouse).</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        for (int i = 0; i <= 20; i++)
+        {
+            Runtime.Pointer.FeedTouch(5, Vector2.Lerp(from, to, i / 20f), true);
+            Runtime.Step(1f / 60f);
+        }
+        Runtime.Pointer.FeedTouch(5, to, false);
+        Runtime.Step(1f / 60f);
+    }
+
     public void Idle(int frames) => Feed(new Vector2(5, 5), false, frames);
 
     public void StepUntil(Func<bool> condition, string what)

@@ -170,6 +170,42 @@ public class SampleGameTests
         Assert.Null(Find("UISettings"));
     }
 
+    [WindowFact]
+    public void The_world_pans_under_a_drag_and_the_clinic_opens_each_with_a_way_back_to_the_main_window()
+    {
+        using var game = new SampleGame();
+
+        game.Click("UIMain/Menu/World");
+        game.Idle(10);
+        var camera = global::World.Scripts.TileWorldRoot.WorldRoot.camera!;
+        var before = camera.WorldToScreenPoint(Vector3.Zero);
+        var meadow = game.Shot("world.png");
+        Assert.False(Part("UIMain").ActiveSelf);
+        Assert.NotEqual(Background, Pixel(meadow, new Vector2(640, 300)));
+        game.Drag(new Vector2(900, 300), new Vector2(400, 300));
+        game.Idle(30);
+        game.Shot("world-panned.png");
+        var after = camera.WorldToScreenPoint(Vector3.Zero);
+        // the meadow follows the finger to the left
+        Assert.True(after.X < before.X - 100f, $"the world's origin moved on the screen from {before} to {after}");
+
+        game.Click("UIBack/Back");
+        game.Idle(2);
+        var main = game.Shot("main-back-from-world.png");
+        Assert.True(Part("UIMain").ActiveSelf);
+        ColourAssert.Near(Background, Pixel(main, new Vector2(60, 200)), 3);
+
+        game.Click("UIMain/Menu/Clinic");
+        game.Idle(5);
+        var clinic = game.Shot("clinic.png");
+        Assert.False(Part("UIMain").ActiveSelf);
+        Assert.NotEqual(Background, Pixel(clinic, new Vector2(640, 300)));
+        game.Click("UIBack/Back");
+        game.Idle(2);
+        Assert.True(Part("UIMain").ActiveSelf);
+        Assert.Null(Find("UIBack"));
+    }
+
     private static int CountNear(PngImage image, int rgb, Engine.Mathematics.Rect area)
     {
         int count = 0;
