@@ -11,6 +11,8 @@ local MainWindow = {}
 local AD_GEMS = 5
 local CLICK = "Sounds/click"
 local REWARD = "Sounds/reward"
+-- the shop button's node in the badge tree
+local SHOP_BADGE = "main.shop"
 
 local window
 local labels = {}
@@ -75,7 +77,7 @@ end
 local function openShop()
   click()
   -- the badge is a reminder to look at the shop: seen once, it goes
-  window.Transform:Find("Menu"):Find("Shop"):Find("Badge").SceneObject:SetActive(false)
+  NotificationSystem.Instance:GetNode(SHOP_BADGE):Clear()
   Shop.Open()
 end
 
@@ -108,6 +110,7 @@ function MainWindow.Open()
     SettingsWindow.Open(MainWindow.Status)
   end)
   Shop.Init(MainWindow.AddGems, function() return gems end)
+  NotificationSystem.Instance:GetNode(SHOP_BADGE):Set(1)
   MainWindow.Refresh()
   -- music for the whole game, faded in over a second; silent while the player has it muted
   PlintharHelper.PlayMusic("Sounds/music_loop", true, 1)
