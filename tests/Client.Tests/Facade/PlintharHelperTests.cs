@@ -10,6 +10,8 @@ public sealed class PlintharHelperTests
     public void Scripts_read_the_sign_in_facts_and_reach_audio_notifications_haptics_and_the_legal_pages()
     {
         using var f = new SignInFixture();
+        // a whole game started by an earlier test asked for the permission: here the service never started
+        Plinthar.Service.Services.Notifications.ServiceNotifications.ResetForTests();
         f.Passport.Init();
         using var env = new LuaEnv();
 
