@@ -2,12 +2,13 @@
 -- the following frames, and forwards the engine's life cycle from then on.
 local Application = {}
 
+local MainWindow = require("Sample.MainWindow")
 local Shop = require("Shop")
+local Texts = require("Sample.Texts")
 
-local title
-
--- the sample's music loop, a built-in resource (content/Resources/Sounds, beside the click and the reward jingle)
-local musicPath = "Sounds/music_loop"
+-- the "come back tomorrow" reminder, scheduled as the game quits (one id: a newer one replaces it)
+local COME_BACK_ID = 1
+local COME_BACK_DELAY_MS = 24 * 60 * 60 * 1000
 
 local function log(what)
   print("Application." .. what)
@@ -15,6 +16,7 @@ end
 
 function Application.Init()
   log("Init")
+  Texts.Load()
 end
 
 function Application.Startup1()
@@ -23,18 +25,10 @@ end
 
 function Application.Startup2()
   log("Startup2")
-  -- one line of text on the window layer, so a new user sees the scripts run
-  local obj = SceneObject("ScriptsRunning")
-  local text = obj:AddComponent(typeof(Text))
-  text.text = "The scripts are running."
-  text.fontSize = 48
-  text.font = Resources.Load("Fonts/NotoSans-Regular", typeof(FontAsset))
-  text.rectTransform.sizeDelta = Vector2(1400, 100)
-  UIManager.Instance:UIAdd(obj, 100)
-  title = text
-  Shop.Open()
-  -- music for the whole game, faded in over a second; silent while the player has it muted
-  AudioHub.Instance:PlayMusic(musicPath, true, 1)
+  -- a player who came back needs no reminder of the last visit; the reminder of this one needs the permission
+  PlintharHelper.NotificationHub_CancelAllScheduled()
+  EngineHelper.RequestUserPermission("notification")
+  MainWindow.Open()
 end
 
 function Application.Update()
@@ -54,19 +48,18 @@ end
 
 function Application.OnApplicationQuit()
   log("OnApplicationQuit")
+  PlintharHelper.NotificationHub_Send(COME_BACK_ID, COME_BACK_DELAY_MS, Texts.Get("sample_notify_title"),
+    Texts.Get("sample_notify_body"), Color32(46, 139, 87, 255), "come_back", "", false, "default", false)
 end
 
 function Application.OnLogin()
   log("OnLogin")
+  MainWindow.Refresh()
 end
 
 function Application.Release()
   log("Release")
-  if title ~= nil then
-    UIManager.Instance:UIRemove(title.SceneObject)
-  end
-  title = nil
-  Shop.Close()
+  MainWindow.Close()
 end
 
 return Application

@@ -9,6 +9,8 @@ public class LoadingScreenTests
     private const int AcceptButton = 0x2E9E57;
     // the loading screen's background under the privacy dialog's dim layer (#05090D at 70 %)
     private const int Dimmed = 0x0C131A;
+    private const int SampleBackground = 0x1F4E5A;
+    private const int SampleTitle = 0xFFE08A;
 
     [WindowFact]
     public void The_first_run_shows_the_privacy_dialog_over_the_dimmed_loading_screen_and_waits()
@@ -34,7 +36,7 @@ public class LoadingScreenTests
     }
 
     [WindowFact]
-    public void The_first_frame_after_the_start_up_shows_the_scripts_screen_with_the_loading_screen_gone()
+    public void The_first_frame_after_the_start_up_shows_the_sample_main_window_with_the_loading_screen_gone()
     {
         using var temp = new TempFolder();
         string shot = Path.Combine(temp.Path, "started.png");
@@ -45,24 +47,24 @@ public class LoadingScreenTests
         Assert.Contains("[Lua] Application.Startup2", output);
         var image = PngImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        // neither the bar's fill nor its track is left where the bar was
+        // neither the bar's fill nor its track is left where the bar was: the sample's main window shows there
         var (left, right, row) = BarOnScreen(image.Width, image.Height);
         int width = right - left;
-        ColourAssert.Near(0x000000, image.RgbAt(left + width / 10, row));
-        ColourAssert.Near(0x000000, image.RgbAt(right - width / 200 - 1, row));
-        // the scripts' line of white text across the middle of the screen
+        ColourAssert.Near(SampleBackground, image.RgbAt(left + width / 10, row));
+        ColourAssert.Near(SampleBackground, image.RgbAt(right - width / 200 - 1, row));
+        // the sample's title in its yellow across the top bar
         int lit = 0;
         for (int x = image.Width / 4; x < image.Width * 3 / 4; x++)
         {
-            for (int y = image.Height / 2 - 30; y < image.Height / 2 + 30; y++)
+            for (int y = 0; y < image.Height / 8; y++)
             {
-                if (image.RgbAt(x, y) == 0xFFFFFF)
+                if (image.RgbAt(x, y) == SampleTitle)
                 {
                     lit++;
                 }
             }
         }
-        Assert.True(lit > 200, $"{lit} white pixels where the scripts' text should be");
+        Assert.True(lit > 200, $"{lit} pixels of the title where the sample's main window should show it");
     }
 
     /// <summary>The bar's left and right column and its middle row in a screenshot, from the loading screen's template.</summary>

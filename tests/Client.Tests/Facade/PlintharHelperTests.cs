@@ -10,6 +10,8 @@ public sealed class PlintharHelperTests
     public void Scripts_read_the_sign_in_facts_and_reach_audio_notifications_haptics_and_the_legal_pages()
     {
         using var f = new SignInFixture();
+        // a whole game started by an earlier test asked for the permission: here the service never started
+        Plinthar.Service.Services.Notifications.ServiceNotifications.ResetForTests();
         f.Passport.Init();
         using var env = new LuaEnv();
 
@@ -52,5 +54,42 @@ public sealed class PlintharHelperTests
         }
 
         Assert.Equal(type, Scripts.PlintharHelper.LoginType);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_legal_pages_the_notification_settings_and_the_rest_of_the_audio_and_haptics_members()
+    {
+        using var f = new SignInFixture();
+        var opened = new List<string>();
+        f.Runtime.App.UrlLauncher = url =>
+        {
+            opened.Add(url);
+            return true;
+        };
+        Plinthar.Core.PlintharConfig.Instance.TermofUseURL = "https://example.org/terms";
+        Plinthar.Core.PlintharConfig.Instance.PrivacyPolicyURL = "javascript:alert(1)";
+        using var env = new LuaEnv();
+
+        var got = env.DoString("""
+            PlintharHelper.OpenUrl_Terms()
+            PlintharHelper.OpenUrl_Privacy()
+            PlintharHelper.NavigateToFbPage("fb://page/1", "1")
+            PlintharHelper.NotificationHub_TryOpenNofications("default")
+            PlintharHelper.NotificationHub_CancelAllScheduled()
+            PlintharHelper.NotificationHub_CancelAllDisplayed()
+            PlintharHelper.StopAllSounds()
+            PlintharHelper.StopAllMusics(0.5)
+            PlintharHelper.Impact_SetMute(true)
+            PlintharHelper.Impact_Vibrate(30)
+            return PlintharHelper.Channel, PlintharHelper.NotificationHub_IsNotificationOn()
+            """);
+
+        Assert.Equal(new object?[] { "", false }, got);
+        // only the web page opens: a script address is no page
+        Assert.Equal(["https://example.org/terms"], opened);
+        var calls = f.Sdk.Journal.Of("Notifications").Select(e => e.ToString()).ToList();
+        Assert.Contains(calls, c => c.Contains("openNotificationSettings", StringComparison.Ordinal));
+        Assert.Contains(calls, c => c.Contains("cancelAllScheduledNotifications", StringComparison.Ordinal));
+        Assert.Contains(calls, c => c.Contains("cancelAllDisplayedNotifications", StringComparison.Ordinal));
     }
 }

@@ -256,7 +256,7 @@ public class LuaHostTests
     }
 
     [Fact]
-    public void The_sample_module_logs_its_life_cycle_and_shows_a_line_on_screen()
+    public void The_sample_module_logs_its_life_cycle_and_shows_its_main_window()
     {
         using var game = new HeadlessGame();
         try
@@ -265,8 +265,8 @@ public class LuaHostTests
 
             Assert.True(game.Log.Contains(LogLevel.Info, "[Lua] Application.Init"));
             Assert.True(game.Log.Contains(LogLevel.Info, "[Lua] Application.Startup2"));
-            var text = global::Framework.UI.UIManager.Instance.GetCanvas(100).SceneObject.GetComponentInChildren<Engine.UI.Text>();
-            Assert.Equal("The scripts are running.", text?.text);
+            var title = global::Framework.UI.UIManager.Instance.GetCanvas(100).Transform.Find("UIMain")?.Find("TopBar")?.Find("Title");
+            Assert.Equal("Meadow Clinic", title?.SceneObject.GetComponent<Engine.UI.Text>()?.text);
         }
         finally
         {

@@ -27,6 +27,8 @@ public class ShopGameTests
         store.Listings.Add(new StoreListing("gems_large", "A chest of gems", "300 gems", 4.99m));
         store.SheetAnswer = StoreSheetAnswer.Buy;
         rig.FirstStartUp();
+        rig.StepUntil(() => UIManager.Instance.GetCanvas(100).Transform.Find("UIMain") is not null, "the main window");
+        rig.Tap(UIManager.Instance.GetCanvas(100).Transform.Find("UIMain")!.Find("Menu")!.Find("Shop")!.SceneObject.GetComponent<Button>()!);
         rig.StepUntil(() => FindText("SampleShop/Buy_gems_large/Price") is { text: "$4.99" }, "the shop's prices");
 
         rig.Tap(FindText("SampleShop/Buy_gems_large/Gems")!.SceneObject.Parent!.GetComponent<Button>()!);

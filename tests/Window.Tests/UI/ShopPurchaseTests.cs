@@ -65,10 +65,12 @@ public class ShopPurchaseTests
             new SceneObject("PlintharEventProcess").AddComponent<PlintharEventProcess>();
             new SceneObject("GameMain").AddComponent<GameMain>();
 
-            Text? price = null;
-            // the loading screen is gone and the store answered with the prices
+            // the loading screen is gone, the store answered with the prices, and the main window's Shop opens the shop
             StepUntil(runtime, () => LoadingManager.HaveInstance() && !LoadingManager.Instance.IsLoading
-                && (price = FindText("SampleShop/Buy_gems_small/Price")) is { text: "$0.99" }, "the shop with its prices");
+                && UIManager.Instance.GetCanvas(100).Transform.Find("UIMain") is not null && PlintharHelper.Purchase_HasFetchedStorePrice, "the main window");
+            runtime.Step(1f / 60f);
+            Click(runtime, Rect(UIManager.Instance.GetCanvas(100).Transform.Find("UIMain")!.Find("Menu")!.Find("Shop")!.SceneObject).center);
+            StepUntil(runtime, () => FindText("SampleShop/Buy_gems_small/Price") is { text: "$0.99" }, "the shop with its prices");
             for (int i = 0; i < 30; i++)
             {
                 runtime.Step(1f / 60f);
@@ -97,7 +99,7 @@ public class ShopPurchaseTests
             Assert.Null(store.Sheet);
             Assert.Single(store.Confirmed);
             // the sheet dimmed the shop behind it; with the sheet gone the shop's panel shows in its own colour again
-            var panel = new Vector2(300, 620);
+            var panel = new Vector2(300, 400);
             ColourAssert.Near(0x0B1016, Pixel(sheetShot, panel), 8);
             ColourAssert.Near(0x1B2838, Pixel(rewardShot, panel), 10);
         }

@@ -164,6 +164,9 @@ public static class ScriptTypes
         Expose(typeof(InputBase), withDerived: true);
         Expose(typeof(EventTriggerLua));
 
+        // framework UI: localised texts (key, group, right-to-left shaping)
+        Expose(typeof(UIText));
+
         // framework UI: the three list views, their cells and layout, and copying a cell object
         Expose(typeof(UITableView));
         Expose(typeof(UITableViewCell));
