@@ -32,7 +32,7 @@ public sealed class FontFace
     internal byte[] Data => _data;
 
     /// <summary>The shaper's handle on this font, made on first use.</summary>
-    internal HarfBuzzSharp.Font? ShapingFont { get; set; }
+    internal ShapingFont? ShapingFont { get; set; }
 
     /// <summary>A number unique to this face in the process, used in glyph cache keys.</summary>
     public int Id { get; }

@@ -33,7 +33,7 @@ public static class TextShaper
     /// </summary>
     public static ReadOnlySpan<ShapedGlyph> Shape(FontFace face, ReadOnlySpan<int> codepoints, bool rightToLeft)
     {
-        var font = face.ShapingFont ??= CreateFont(face);
+        var font = (face.ShapingFont ??= CreateFont(face))?.Font;
         if (font is null || codepoints.IsEmpty)
         {
             return ReadOnlySpan<ShapedGlyph>.Empty;
@@ -69,17 +69,34 @@ public static class TextShaper
     public static bool TryGetExtents(FontFace face, int glyph, out GlyphExtents extents)
     {
         extents = default;
-        var font = face.ShapingFont ??= CreateFont(face);
+        var font = (face.ShapingFont ??= CreateFont(face))?.Font;
         return font is not null && font.TryGetGlyphExtents((uint)glyph, out extents);
     }
 
-    private static HBFont? CreateFont(FontFace face)
+    private static unsafe ShapingFont? CreateFont(FontFace face)
     {
-        // the blob and face live as long as the font: HarfBuzz reads the tables from them while shaping
-        var blob = Blob.FromStream(new MemoryStream(face.Data, writable: false));
+        // HarfBuzz keeps its own copy of the bytes, so no managed memory or callback is left for it to reach later
+        Blob blob;
+        fixed (byte* data = face.Data)
+        {
+            blob = new Blob((IntPtr)data, face.Data.Length, MemoryMode.Duplicate);
+        }
         var hbFace = new HBFace(blob, 0);
         var font = new HBFont(hbFace);
         font.SetScale(face.UnitsPerEm, face.UnitsPerEm);
-        return font;
+        return new ShapingFont(blob, hbFace, font);
     }
+}
+
+/// <summary>
+/// HarfBuzz's handles on one font. The blob and face are held as long as the font: HarfBuzz reads the tables
+/// from them while shaping, and a collected wrapper would free them under it.
+/// </summary>
+internal sealed class ShapingFont(Blob blob, HBFace face, HBFont font)
+{
+    public Blob Blob { get; } = blob;
+
+    public HBFace Face { get; } = face;
+
+    public HBFont Font { get; } = font;
 }
