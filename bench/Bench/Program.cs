@@ -7,10 +7,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // the window frame benchmark runs by itself: it opens a window and times frames side by side
+        // the window frame benchmarks run by themselves: they open a window and time frames side by side
         if (args.Length > 0 && args[0] == "--quads")
         {
             return Rendering.QuadFrameBench.Run(args);
+        }
+        if (args.Length > 0 && args[0] == "--world-pan")
+        {
+            return World.WorldPanBench.Run(args);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

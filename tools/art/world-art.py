@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Draws the sample world's pictures (ground diamonds, a house, a tree, a sign, the walker's atlas page) into
-content/Assets/World/Res/WorldCommon/. Pure Python: run it again after changing a colour or a shape."""
+"""Draws the sample world's pictures (ground diamonds, a house, a tree, a sign, a widget's bubble, the walker's atlas page) and makes its
+fountain's sound (a soft bubbling loop) into content/Assets/World/Res/WorldCommon/. Pure Python: run it again after
+changing a colour, a shape or the sound."""
 import os
 import struct
 import zlib
@@ -76,6 +77,17 @@ def sign(x, y):
     return (0, 0, 0, 0)
 
 
+def bubble(x, y):
+    """60 x 50: a yellow speech bubble with a dark exclamation mark, its tail at the bottom centre."""
+    inside = 4 <= x < 56 and 2 <= y < 38 and not ((x < 8 or x >= 52) and (y < 6 or y >= 34))
+    tail = 38 <= y < 48 and abs(x - 30) < (48 - y) * 0.6
+    if not (inside or tail):
+        return (0, 0, 0, 0)
+    if 28 <= x < 33 and (6 <= y < 25 or 29 <= y < 34):
+        return (60, 40, 20, 255)
+    return (250, 210, 40, 255)
+
+
 def walker_page(x, y):
     """64 x 64 atlas page: the body (rows 0-31, a blue coat) and the head (rows 32-51, a round face)."""
     if y < 32 and x < 20:
@@ -89,6 +101,24 @@ def walker_page(x, y):
     return (0, 0, 0, 0)
 
 
+def fountain(path, seconds=2.0, rate=22050):
+    """A soft bubbling: filtered noise with slow swells, 16-bit mono PCM, ending where it starts so it loops."""
+    import math
+    n = int(seconds * rate)
+    samples = bytearray()
+    low = 0.0
+    for i in range(n):
+        white = noise(i, 0, 11) * 2.0 - 1.0
+        low += (white - low) * 0.08
+        swell = 0.55 + 0.45 * math.sin(2 * math.pi * 3 * i / n) ** 2
+        fade = min(1.0, i / 400.0, (n - i) / 400.0)
+        samples.extend(struct.pack("<h", int(low * swell * fade * 9000)))
+    header = b"RIFF" + struct.pack("<I", 36 + len(samples)) + b"WAVEfmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(header + b"data" + struct.pack("<I", len(samples)) + bytes(samples))
+
+
 if __name__ == "__main__":
     sprite = os.path.join(ROOT, "Sprite")
     png(os.path.join(sprite, "Grass.png"), 100, 50, diamond((92, 170, 70), 1, 0.8))
@@ -98,4 +128,6 @@ if __name__ == "__main__":
     png(os.path.join(sprite, "House.png"), 200, 200, house)
     png(os.path.join(sprite, "Tree.png"), 80, 120, tree)
     png(os.path.join(sprite, "Sign.png"), 40, 60, sign)
+    png(os.path.join(sprite, "Bubble.png"), 60, 50, bubble)
     png(os.path.join(ROOT, "Skeleton", "walker.png"), 64, 64, walker_page)
+    fountain(os.path.join(ROOT, "Sound", "Fountain.wav"))

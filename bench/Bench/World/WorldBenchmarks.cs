@@ -72,6 +72,8 @@ public class WorldBenchmarks
         AssetBundleManager.Of(_runtime).PublicKey = ManifestKeys.ExportPublicKey(key);
         _world = new SceneObject("world").AddComponent<TileWorld>();
         _world.worldDir = Dir;
+        // reading alone: the records are not joined to building records here
+        _world.buildingBinder = static (_, _) => { };
         _world.InitConfig();
         _world.InitPath();
         ReadBlock();

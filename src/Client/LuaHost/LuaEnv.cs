@@ -313,6 +313,76 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>
+    /// Calls a bound function with <paramref name="integers"/> integer arguments (a, b, c in turn) and, when
+    /// <paramref name="flag"/> is 0 or 1, a boolean after them, without allocating; with <paramref name="wantResult"/>
+    /// its first result comes back as Lua truth and as a number (0 when it is no number).
+    /// </summary>
+    internal void InvokeValues(int reference, int integers, long a, long b, long c, int flag, bool wantResult, out bool truth, out double number)
+    {
+        var state = _state!;
+        IntPtr handle = _handle;
+        int handler = 1;
+        int top = -1;
+        if (Budget.InCall || LuaNativeFast.ToCFunction(handle, 1) != _handlerPointer)
+        {
+            top = state.GetTop();
+            state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+            handler = top + 1;
+        }
+        LuaNativeFast.RawGetI(handle, LuaNativeFast.RegistryIndex, reference);
+        int arguments = 0;
+        if (integers > 0)
+        {
+            state.PushInteger(a);
+            arguments++;
+        }
+        if (integers > 1)
+        {
+            state.PushInteger(b);
+            arguments++;
+        }
+        if (integers > 2)
+        {
+            state.PushInteger(c);
+            arguments++;
+        }
+        if (flag is 0 or 1)
+        {
+            LuaNativeFast.PushBoolean(handle, flag);
+            arguments++;
+        }
+        int results = wantResult ? 1 : 0;
+        if (Call(state, arguments, results, handler) != LuaStatus.OK)
+        {
+            var error = ErrorAt(state, -1, withTrace: true);
+            if (top >= 0)
+            {
+                state.SetTop(top);
+            }
+            else
+            {
+                state.Pop(1);
+            }
+            throw error;
+        }
+        truth = false;
+        number = 0;
+        if (wantResult)
+        {
+            truth = state.ToBoolean(-1);
+            number = state.Type(-1) == LuaType.Number ? state.ToNumber(-1) : 0;
+        }
+        if (top >= 0)
+        {
+            state.SetTop(top);
+        }
+        else if (wantResult)
+        {
+            state.Pop(1);
+        }
+    }
+
     /// <summary>Calls a held Lua function for a C# delegate; null after a release (the call does nothing then).</summary>
     internal object? CallReference(int reference, object?[] args, Type? returns)
     {

@@ -15,7 +15,7 @@ namespace Engine.Templates;
 /// field set, and only then activated, so components wake with their fields and references in place.
 /// Object format: "name", "active", "transform" {position, scale, rotationZ} or "rect" {anchorMin, anchorMax, pivot,
 /// anchoredPosition, sizeDelta}, "components" [{ "type", "fields" }], "children" [...]. A field value
-/// {"ref": "A/B"} names an object of the template by its path from the root ("" is the root), and the field's type
+/// {"ref": "A/B"} (also inside arrays and records) names an object of the template by its path from the root ("" is the root), and the field's type
 /// picks the object or its component; {"asset": "path"} loads an asset of the field's type.
 /// </summary>
 public sealed class TemplateInstantiator
@@ -59,7 +59,7 @@ public sealed class TemplateInstantiator
             Fill(root, rootNode);
             foreach (var (target, member, value) in _deferredRefs)
             {
-                SetMember(target, member, ResolveRef(value, MemberType(member)));
+                SetMember(target, member, Convert(value, MemberType(member)));
             }
             bool active = !rootNode.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
             root.SetActive(active);
@@ -138,7 +138,7 @@ public sealed class TemplateInstantiator
         foreach (var f in fields.EnumerateObject())
         {
             var member = FindMember(target.GetType(), f.Name) ?? throw new TemplateException(_path, $"'{target.GetType().Name}' has no field '{f.Name}'");
-            if (f.Value.ValueKind == JsonValueKind.Object && f.Value.TryGetProperty("ref", out _))
+            if (HasRef(f.Value))
             {
                 _deferredRefs.Add((target, member, f.Value));
                 continue;
@@ -224,6 +224,10 @@ public sealed class TemplateInstantiator
         if (underlying is not null)
         {
             type = underlying;
+        }
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out _))
+        {
+            return ResolveRef(v, type);
         }
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var assetPath))
         {
@@ -331,6 +335,38 @@ public sealed class TemplateInstantiator
             throw new TemplateException(_path, $"value {v.GetRawText()} does not fit {type.Name}: {ex.Message}");
         }
         throw new TemplateException(_path, $"value {v.GetRawText()} does not fit {type.Name}");
+    }
+
+    /// <summary>Whether a value names an object of the template anywhere inside it (it is then set once every object exists).</summary>
+    private static bool HasRef(JsonElement v)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (v.TryGetProperty("ref", out _))
+                {
+                    return true;
+                }
+                foreach (var f in v.EnumerateObject())
+                {
+                    if (HasRef(f.Value))
+                    {
+                        return true;
+                    }
+                }
+                return false;
+            case JsonValueKind.Array:
+                foreach (var e in v.EnumerateArray())
+                {
+                    if (HasRef(e))
+                    {
+                        return true;
+                    }
+                }
+                return false;
+            default:
+                return false;
+        }
     }
 
     private static float Num(JsonElement array, int index) => array[index].GetSingle();

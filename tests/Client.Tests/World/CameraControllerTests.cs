@@ -15,9 +15,17 @@ public class CameraControllerTests
         public readonly Camera Camera;
         public readonly CameraController Controller;
 
-        public Rig()
+        public Rig(bool ui = false)
         {
             Runtime.Screen.SetSize(1000, 1000);
+            if (ui)
+            {
+                // a button over the middle of the screen, seen by the event system
+                Engine.EventSystems.EventSystem.Install(Runtime);
+                var canvas = new SceneObject("Canvas", new Engine.UI.RectTransform()).AddComponent<Engine.UI.Canvas>();
+                canvas.SceneObject.AddComponent<Engine.UI.GraphicRaycaster>();
+                Client.Tests.UI.UiBox.Image("button", canvas.Transform, 400, 400, 200, 200);
+            }
             var o = new SceneObject("camera");
             Camera = o.AddComponent<Camera>();
             Controller = o.AddComponent<CameraController>();
@@ -65,6 +73,23 @@ public class CameraControllerTests
         c.roomMax = 1;
         c.Init();
         Assert.Equal(1f, c.roomMax);
+    }
+
+    [Fact]
+    public void A_controller_set_up_and_switched_off_before_its_first_frame_stays_as_it_was_left()
+    {
+        using var runtime = new EngineRuntime();
+        var o = new SceneObject("camera");
+        var c = o.AddComponent<CameraController>();
+        c._camera = o.AddComponent<Camera>();
+        c.Init();
+        c.SetBorder(0, 0, 100, 50);
+        c.enable = false;
+
+        runtime.Step(1f / 60f);
+
+        Assert.False(c.enable);
+        Assert.Equal(new Engine.Mathematics.Rect(0, 0, 100, 50), c.border);
     }
 
     public static TheoryData<float, float, float, float, float, float, string> Borders => new()
@@ -195,6 +220,23 @@ public class CameraControllerTests
             Assert.True(float.IsFinite(rig.Pos.X) && float.IsFinite(rig.Pos.Y), why);
         }
         Assert.InRange(rig.Camera.orthographicSize, rig.Controller.roomMin, rig.Controller.roomMax);
+    }
+
+    [Fact]
+    public void A_drag_that_begins_on_the_UI_neither_pans_nor_coasts_and_ends_with_no_pan()
+    {
+        using var rig = new Rig(ui: true);
+        rig.Touch((0, 500, 500, true));
+        Assert.True(rig.Controller.isTouchUI);
+        for (int i = 1; i <= 5; i++)
+        {
+            rig.Touch((0, 500 + i * 60, 500, true));
+        }
+        rig.Touch((0, 800, 500, false));
+        rig.Frames(10);
+        Assert.Equal(Vector3.Zero, rig.Pos);
+        Assert.Equal(Vector3.Zero, rig.Controller.touchPosDelta);
+        Assert.False(rig.Controller.isTouchUI);
     }
 
     [Fact]

@@ -26,6 +26,8 @@ internal sealed class RuntimeWorld : IDisposable
     public const string Fence = Prefabs + "Fence.prefab";
     public const string Lamp = Prefabs + "Lamp.prefab";
     public const string Sound = Prefabs + "Sound.prefab";
+    public const string Flag = Prefabs + "Flag.prefab";
+    public const string Drip = "Assets/World/Res/WorldCommon/Sound/Drip.wav";
 
     private static readonly (string Path, string Json)[] Templates =
     [
@@ -41,7 +43,8 @@ internal sealed class RuntimeWorld : IDisposable
               "children": [ { "name": "Root" }, { "name": "Widget" } ] }
             """),
         ("Assets/World/Res/World9/Basic/World9.prefab", """
-            { "name": "World9", "components": [ { "type": "World.Scripts.TileWorld", "fields": { "spriteColors": ["#FFFFFFFF", "#808080FF"] } } ],
+            { "name": "World9", "components": [ { "type": "World.Scripts.TileWorld", "fields": { "spriteColors": ["#FFFFFFFF", "#808080FF", "#FF0000FF"],
+                "spriteMaterials": [ { "asset": "Assets/Res/Look/plain.mat" }, { "asset": "Assets/Res/Look/plain.mat" } ] } } ],
               "children": [ { "name": "Tiles" }, { "name": "Widgets", "children": [ { "name": "Root" } ] } ] }
             """),
         (Nest, """{ "name": "Nest_x" }"""),
@@ -52,7 +55,9 @@ internal sealed class RuntimeWorld : IDisposable
         (Fence, """
             { "name": "Fence", "components": [ { "type": "Engine.Physics.BoxCollider2D" }, { "type": "World.Scripts.Controllers.BoxColliderController" } ] }
             """),
-        (Sound, """{ "name": "Sound", "components": [ { "type": "World.Scripts.Controllers.AudioController" } ] }"""),
+        (Flag, """{ "name": "Flag_template" }"""),
+        (Prefabs + "Energy.prefab", """{ "name": "Energy" }"""),
+        (Sound, """{ "name": "Sound", "components": [ { "type": "World.Scripts.Controllers.AudioController" }, { "type": "Engine.Audio.AudioSource" } ] }"""),
     ];
 
     private readonly BundleWorld _bundles;
@@ -73,6 +78,7 @@ internal sealed class RuntimeWorld : IDisposable
             extra.Add((path, Encoding.UTF8.GetBytes(json)));
         }
         extra.Add((Grass, BundleWorld.Png));
+        extra.Add((Drip, Wave()));
         _bundles = new BundleWorld(extra.ToArray());
         Runtime.Screen.SetSize(1920, 1080);
     }
@@ -91,6 +97,29 @@ internal sealed class RuntimeWorld : IDisposable
     {
         World = TileWorld.Create(Id) ?? throw new InvalidOperationException("the world was not made: " + string.Join("; ", Log.Lines.Select(l => l.Message)));
         return World;
+    }
+
+    /// <summary>A tenth of a second of silence: 16-bit mono PCM at 8000 samples a second.</summary>
+    private static byte[] Wave()
+    {
+        var data = new byte[1600];
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + data.Length);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(data.Length);
+        w.Write(data);
+        w.Flush();
+        return stream.ToArray();
     }
 
     /// <summary>Runs frames of <paramref name="dt"/> seconds.</summary>

@@ -85,8 +85,8 @@ public class TileWorldMoversTests
         var a = new Vector2Int(0, 0);
         var b = new Vector2Int(1, 0);
         Assert.True(world.tileDicts.ContainsKey(b));
-        // the pool is shared by the whole process: without this an earlier test's spare route is taken and given back
-        TileWorld.LineRoutePool.Clear();
+        // a spare in the pool, so that the walker's route is taken from it and must come back to it
+        TileWorld.LineRoutePool.Recycle(new TileWorld.LineRoute());
         int routes = TileWorld.LineRoutePool.Count;
 
         world.AddMoveRole(RuntimeWorld.Walker, "    1", new Vector3(1, 3, 0), new Vector3(7, 3, 0), 2, "idle_3", "", 0, (int)Mover.MoveType.Once);
@@ -102,11 +102,12 @@ public class TileWorldMoversTests
         f.Step(0.25f, 4);
         Assert.Equal(3f, tile.component!.Transform.Position.X, 3);
 
+        Assert.Equal(routes - 1, TileWorld.LineRoutePool.Count);
         world.UnloadBlock(a);
         Assert.True(world.moverDict.ContainsKey(-1));
         world.UnloadBlock(b);
         Assert.False(world.moverDict.ContainsKey(-1));
-        Assert.Equal(routes + 1, TileWorld.LineRoutePool.Count);
+        Assert.Equal(routes, TileWorld.LineRoutePool.Count);
     }
 
     [Fact]

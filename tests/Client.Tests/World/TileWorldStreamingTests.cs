@@ -121,7 +121,7 @@ public class TileWorldStreamingTests
     public void A_world_that_cannot_be_made_leaves_the_camera_off_the_listener_on_and_nothing_in_the_scene()
     {
         using var f = new RuntimeWorld(RuntimeWorld.Ground(), "Route.bytes");
-        var listener = new SceneObject("listener").AddComponent<SpriteRenderer>();
+        var listener = new SceneObject("listener").AddComponent<Engine.Audio.AudioListener>();
         f.Root.globalAudioListener = listener;
 
         Assert.Null(TileWorld.Create(RuntimeWorld.Id));
@@ -139,7 +139,7 @@ public class TileWorldStreamingTests
     public void Clear_then_Create_reuses_the_pooled_records_and_the_root_camera()
     {
         using var f = new RuntimeWorld(RuntimeWorld.Ground());
-        var listener = new SceneObject("listener").AddComponent<SpriteRenderer>();
+        var listener = new SceneObject("listener").AddComponent<Engine.Audio.AudioListener>();
         f.Root.globalAudioListener = listener;
         var first = f.Create();
         Assert.False(listener.Enabled);

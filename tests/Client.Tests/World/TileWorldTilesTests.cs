@@ -179,6 +179,32 @@ public class TileWorldTilesTests
     }
 
     [Fact]
+    public void Audio_tiles_play_their_clip_with_their_volume_and_distances_and_follow_the_world_mute()
+    {
+        var sound = new GroupSource { Kind = TileType.Audio, Tiles = { new TileSource { Id = 11, Pos = [1, 1], Path = RuntimeWorld.Sound, Clip = RuntimeWorld.Drip, Volume = 0.6f, MinDistance = 1, MaxDistance = 6 } } };
+        var source = Town(sound);
+        source.Blocks[1].Groups.Add(new GroupSource { Kind = TileType.Audio, Tiles = { new TileSource { Id = 12, Pos = [5, 1], Path = RuntimeWorld.Sound, Clip = RuntimeWorld.Drip } } });
+        using var f = new RuntimeWorld(source);
+        var world = f.Create();
+        world.LoadBlock(A);
+        var first = Assert.IsType<Engine.Audio.AudioSource>(world.tileDicts[A][11].component);
+        Assert.NotNull(first.clip);
+        Assert.True(first.isPlaying);
+        Assert.False(first.mute);
+        Assert.Equal((0.6f, 1f, 6f), (first.volume, first.minDistance, first.maxDistance));
+        Assert.Equal(new System.Numerics.Vector3(0.6f, 1, 6), first.Transform.LocalScale);
+
+        world.SetMute(true);
+        Assert.True(first.mute);
+        world.LoadBlock(B);
+        var later = Assert.IsType<Engine.Audio.AudioSource>(world.tileDicts[B][12].component);
+        Assert.NotSame(first, later);
+        Assert.True(later.mute);
+        world.UnloadBlock(A);
+        Assert.DoesNotContain(first, world.audioSet);
+    }
+
+    [Fact]
     public void A_failing_callback_is_logged_and_the_block_still_loads()
     {
         using var f = new RuntimeWorld(Town(

@@ -38,6 +38,8 @@ public class ShopGameTests
         var calls = rig.Sdk.Journal.Entries.Where(e => e.Kind == SdkEntryKind.Call).Select(e => e.ToString()).ToList();
         // the delivered purchase goes to analytics with its receipt (cut in the journal), and every step to each adapter
         Assert.Contains(calls, c => c.StartsWith("ThinkingAnalytics.track(eventName=purchase_confirm, properties={\"productId\":\"gems_large\"", StringComparison.Ordinal));
+        // the verified order's purchase report to the tracking SDK, its signature cut
+        Assert.Contains(calls, c => c.StartsWith("VomaSDK.androidPurchaseReport(playerId=", StringComparison.Ordinal) && c.Contains("signature=", StringComparison.Ordinal));
         foreach (var sdk in new[] { "AppsFlyer", "VomaSDK", "ThinkingAnalytics", "FirebaseAnalytics", "Facebook" })
         {
             Assert.Contains(calls, c => c.StartsWith(sdk + ".", StringComparison.Ordinal) && c.Contains("\"step\":\"FinishOrder\"", StringComparison.Ordinal) || c.StartsWith(sdk + ".", StringComparison.Ordinal) && c.Contains("{\"step\":\"FinishOrder\"}", StringComparison.Ordinal));

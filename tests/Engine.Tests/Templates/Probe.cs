@@ -16,6 +16,8 @@ public sealed class Probe : Component
     public Sprite? icon;
     public List<string> words = new();
     public char[] letters = [];
+    public Transform?[] targets = [];
+    public ProbeLink[] links = [];
 
     public string? SeenAtAwake;
 

@@ -25,6 +25,22 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void References_inside_arrays_and_records_name_objects_of_the_template()
+    {
+        var root = TemplateInstantiator.Instantiate(SceneTemplate.Parse("Windows/Links", """
+            { "name": "Root", "components": [ { "type": "Engine.Tests.Templates.Probe", "fields": {
+                "targets": [ { "ref": "" }, { "ref": "A/B" } ],
+                "links": [ { "where": { "ref": "A" }, "weight": 3 } ] } } ],
+              "children": [ { "name": "A", "children": [ { "name": "B" } ] } ] }
+            """));
+        var probe = root.GetComponent<Probe>()!;
+        Assert.Same(root.Transform, probe.targets[0]);
+        Assert.Equal("B", probe.targets[1]!.Name);
+        Assert.Equal("A", probe.links[0].where!.Name);
+        Assert.Equal(3, probe.links[0].weight);
+    }
+
+    [Fact]
     public void A_missing_template_raises_an_error_that_names_the_path()
     {
         var ex = Assert.Throws<ResourceNotFoundException>(() => TemplateInstantiator.Instantiate("Windows/Nope"));

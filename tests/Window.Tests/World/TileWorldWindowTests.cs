@@ -14,6 +14,7 @@ public class TileWorldWindowTests
 
     private const int Water = 0x3C78C8;
     private const int Roof = 0xC43C30;
+    private const int Coat = 0x285AC8;
 
     [WindowFact]
     public void The_sample_world_streams_new_blocks_in_under_a_dragged_and_zoomed_camera()
@@ -30,7 +31,7 @@ public class TileWorldWindowTests
         HashSet<string> second;
         Camera camera;
         float sizeBefore;
-        Vector3 house, pond;
+        Vector3 house, pond, figure;
         using (var host = new DesktopHost(runtime, Width, Height))
         {
             host.Open();
@@ -45,6 +46,7 @@ public class TileWorldWindowTests
             first = Blocks(world);
             sizeBefore = camera.orthographicSize;
             house = camera.WorldToScreenPoint(new Vector3(2, 2.2f, 0));
+            figure = camera.WorldToScreenPoint(new Vector3(1, 2.2f, 0));
             Assert.True(host.SaveScreenshot(before));
 
             // two drags to the left, one finger each, then a pinch that zooms out a little
@@ -90,11 +92,92 @@ public class TileWorldWindowTests
 
         var a = PngImage.Load(before);
         var b = PngImage.Load(after);
-        // the red roof of the first house, and green meadow around the middle of the view
+        // the red roof of the first house, the blue coat of the figure standing beside it, and green meadow around the middle of the view
         ColourAssert.Near(Roof, a.RgbAt((int)house.X, Height - 1 - (int)house.Y), 40);
+        ColourAssert.Near(Coat, a.RgbAt((int)figure.X, Height - 1 - (int)figure.Y), 40);
         Assert.True(IsGreen(a.RgbAt(Width / 2, Height - 60)), a.RgbAt(Width / 2, Height - 60).ToString("X6"));
         // after the pan the pond, in a block that was not loaded before, shows
         ColourAssert.Near(Water, b.RgbAt((int)pond.X, Height - 1 - (int)pond.Y), 40);
+    }
+
+    [WindowFact]
+    public void A_tap_on_a_house_of_the_sample_world_shows_its_widget_over_it()
+    {
+        const string bubble = "Assets/World/Res/WorldCommon/Prefab/Bubble.prefab";
+        const int yellow = 0xFAD228;
+        using var temp = new TempFolder();
+        string before = Path.Combine(temp.Path, "tap-before.png");
+        string after = Path.Combine(temp.Path, "tap-after.png");
+        string pressed = Path.Combine(temp.Path, "press.png");
+        using var runtime = new EngineRuntime();
+        runtime.App.BaseDirectory = GameProcess.Directory;
+        runtime.App.PersistentDataPath = Path.Combine(temp.Path, "data");
+        CommonScenePool.ClearAll();
+        Engine.EventSystems.EventSystem.Install(runtime);
+        var tapped = new List<string>();
+        Vector3 widget, beside;
+        using (var host = new DesktopHost(runtime, Width, Height))
+        {
+            host.Open();
+            var world = TileWorld.Create(1)!;
+            world.AddBuilding(1, true);
+            // as the sample's scripts would: a tap on a building shows its bubble
+            world.onClickDelegate = (node, _) =>
+            {
+                tapped.Add(node!.Name);
+                if (int.TryParse(node.Name, out int id))
+                {
+                    world.AddWidget(id, bubble, null, true);
+                }
+            };
+            // and a long press lifts a copy of it beside it (the copy's own collider then ends the press)
+            world.onBeginPressDelegate = (node, _) =>
+            {
+                int id = int.Parse(node!.Name);
+                world.AddBuildingPreview(id, 0);
+                world.previewBuildings[-id].controller!.Transform.LocalPosition = world.GetBuildingPos(id) + new Vector3(1.5f, 0, -0.5f);
+            };
+            Frames(runtime, 5);
+            var camera = TileWorldRoot.WorldRoot.camera!;
+            beside = camera.WorldToScreenPoint(new Vector3(4f, 2.2f, 0));
+            // the bubble's yellow, beside its exclamation mark
+            widget = camera.WorldToScreenPoint(new Vector3(1.8f, 3.4f, 0));
+            Assert.True(host.SaveScreenshot(before));
+
+            var house = camera.WorldToScreenPoint(new Vector3(2, 1.5f, 0));
+            runtime.Pointer.FeedTouch(4, new Vector2(house.X, house.Y), true);
+            Frames(runtime, 3);
+            runtime.Pointer.FeedTouch(4, new Vector2(house.X, house.Y), false);
+            Frames(runtime, 3);
+            Assert.NotNull(world.GetWidgetNode(1, bubble));
+            Assert.True(host.SaveScreenshot(after));
+
+            runtime.Pointer.FeedTouch(4, new Vector2(house.X, house.Y), true);
+            Frames(runtime, 60);
+            Assert.True(world.previewBuildings.ContainsKey(-1));
+            Assert.True(host.SaveScreenshot(pressed));
+            runtime.Pointer.FeedTouch(4, new Vector2(house.X, house.Y), false);
+            Frames(runtime, 2);
+            world.Clear();
+        }
+        CommonScenePool.ClearAll();
+        string? keep = Environment.GetEnvironmentVariable("PLINTHAR_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            File.Copy(before, Path.Combine(keep, "tap-before.png"), true);
+            File.Copy(after, Path.Combine(keep, "tap-after.png"), true);
+            File.Copy(pressed, Path.Combine(keep, "press.png"), true);
+        }
+
+        Assert.Equal(["1"], tapped);
+        int x = (int)widget.X, row = Height - 1 - (int)widget.Y;
+        int ground = PngImage.Load(before).RgbAt(x, row);
+        Assert.True(Math.Abs((ground >> 16) - (yellow >> 16)) > 60 || Math.Abs((ground >> 8 & 0xFF) - (yellow >> 8 & 0xFF)) > 60, ground.ToString("X6"));
+        ColourAssert.Near(yellow, PngImage.Load(after).RgbAt(x, row), 30);
+        // right of the house: meadow after the tap, the copy's red roof during the press
+        int bx = (int)beside.X, brow = Height - 1 - (int)beside.Y;
+        Assert.True(IsGreen(PngImage.Load(after).RgbAt(bx, brow)));
+        ColourAssert.Near(Roof, PngImage.Load(pressed).RgbAt(bx, brow), 40);
     }
 
     private static void Frames(EngineRuntime runtime, int n)

@@ -241,6 +241,8 @@ public static class ScriptTypes
         Expose(typeof(World.Scripts.TileWorld.Building));
         Expose(typeof(World.Scripts.TileWorld.Tile), withDerived: true);
         Expose(typeof(World.Scripts.Data.StrongTimer));
+        Expose(typeof(World.Scripts.UIBuildingFollow));
+        Expose(typeof(List<Vector3>), "Vector3List");
 
         // script utilities of landed parts: assets by path (with a Type overload of the generic load), time, pools, texts
         Expose(typeof(Plinthar.Hub.Resource.ResourceMgr));
@@ -249,6 +251,54 @@ public static class ScriptTypes
         Expose(typeof(Locale));
         Expose(typeof(UIText));
         Expose(typeof(Text3D));
+
+
+        // clinic: entities and their pointer dispatch, character skins and devices, scene components
+        Expose(typeof(Q4.Scripts.Common.GraphicEntityBase), withDerived: true);
+        Expose(typeof(Q4.Scripts.Common.ExtraEvent));
+        Expose(typeof(Q4.Scripts.Common.ExtraHelper));
+        Expose(typeof(Q4.Scripts.Common.Define));
+        Expose(typeof(Q4.Scripts.Common.GraphicAvatar));
+        Expose(typeof(Q4.Scripts.Common.ExtraAvatarSkin));
+        Expose(typeof(Editors.RoleEditor.Data), "RoleEditorData");
+        Expose(typeof(Editors.RoleEditor.DataRole));
+        Expose(typeof(Editors.Avatar.Manager), "AvatarManager");
+        Expose(typeof(Editors.Avatar.Info), "AvatarInfo");
+        Expose(typeof(Q4.Scripts.Common.ExtraDevice));
+        Expose(typeof(Q4.Scripts.Common.ExtraSkin));
+        Expose(typeof(Q4.Scripts.Common.ExtraItem));
+        Expose(typeof(Q4.Scripts.Common.ExtraItemCarrier));
+        Expose(typeof(Q4.Scripts.Common.ExtraDummy));
+        Expose(typeof(Q4.Scripts.Common.ExtraDummyUI));
+        Expose(typeof(Q4.Scripts.Common.GraphicDoor));
+        Expose(typeof(Q4.Scripts.Common.GraphicDoorTrigger));
+        Expose(typeof(Q4.Scripts.Common.GraphicEscalator));
+        Expose(typeof(Q4.Scripts.Common.SpriteGroup));
+        Expose(typeof(Q4.Scripts.Common.SpriteSlider2));
+        Expose(typeof(Q4.Scripts.Common.SpriteSliderEx));
+        Expose(typeof(Q4.Scripts.Common.SpriteSliderEx2));
+
+        // framework UI: the red-dot badge tree and its widgets
+        Expose(typeof(NotificationSystem));
+        Expose(typeof(NotificationNode));
+        Expose(typeof(UINotification));
+
+        // framework UI: small components of windows and effects
+        Expose(typeof(UIParticleSorting));
+        Expose(typeof(UIFlatFill));
+        Expose(typeof(DisableScroll));
+        Expose(typeof(DragBehavior));
+        Expose(typeof(AudioAnimation));
+        Expose(typeof(SpineAnimationRandom));
+        Expose(typeof(SpineAnimationRandomInfo));
+        Expose(typeof(EventSystemListen));
+
+        // guide: the tutorial's dark layer with its holes
+        Expose(typeof(Module.Guide.GuideMask));
+        Expose(typeof(Module.Guide.GuideMask.HoleInfo), "GuideMaskHoleInfo");
+        Expose(typeof(Module.Guide.GuideUtils));
+        Expose(typeof(Module.Guide.eGuideTargetType));
+        Expose(typeof(Module.Guide.eGuideTargetShape));
     }
 
     /// <summary>A snapshot of the table, in the order of registration.</summary>
@@ -366,7 +416,7 @@ public static class ScriptTypes
         }
         return typeof(MemberInfo).IsAssignableFrom(type)
             || typeof(Assembly).IsAssignableFrom(type)
-            || typeof(Module).IsAssignableFrom(type)
+            || typeof(System.Reflection.Module).IsAssignableFrom(type)
             || type == typeof(AppDomain)
             || (type.Namespace is { } ns && ns.StartsWith("System.Reflection", StringComparison.Ordinal));
     }

@@ -55,6 +55,7 @@ public class CameraController : Component
     public float screenScale = 1f;
 
     private bool _enabled;
+    private bool _initialised;
 
     /// <summary>Writing false drops the frame's pan and zoom; the touch count from before is kept.</summary>
     public bool enable
@@ -80,6 +81,7 @@ public class CameraController : Component
         {
             return;
         }
+        _initialised = true;
         screenScale = ScreenResolution.ActiveScreenResolutionInfo?.GetScreenScale() ?? ScreenResolution.Fallback((int)ScreenResolution.Orientation).GetScreenScale();
         border = new Rect(-18f, -10f, 26f, 20f);
         roomMin = 2f;
@@ -156,7 +158,17 @@ public class CameraController : Component
         eventSystem = EventSystem.current;
     }
 
-    protected override void Start() => Init();
+    /// <summary>
+    /// Initialises a controller nobody initialised yet. One that the world set up and a script switched off in the same
+    /// frame stays as they left it, rather than getting the default border and limits back and being switched on.
+    /// </summary>
+    protected override void Start()
+    {
+        if (!_initialised)
+        {
+            Init();
+        }
+    }
 
     protected override void Update()
     {

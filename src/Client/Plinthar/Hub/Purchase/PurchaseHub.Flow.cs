@@ -267,6 +267,7 @@ public partial class PurchaseHub
                     return;
                 }
                 LogStep(PurchaseStep.VerifyOrder, 1, productId, verifying.TransactionId, verifying.Receipt);
+                ReportVerifiedToVomaSdk(product?.Receipt ?? verifying.Receipt);
                 UtilsLog.L("{0}内购验证成功:productId = {1} paymentId = {2} repeated={3}", TAG, productId, verifying.PaymentId, response.Order.IsRepeated);
                 verifying.Status = PurchaseStatus.VERIFIED;
                 if (!string.IsNullOrEmpty(response.Order.TransactionId))
@@ -427,6 +428,23 @@ public partial class PurchaseHub
                 // the store did not take the purchase: it ends as a failure the store reported
                 _hub.OnPurchaseFailed(_product, StoreFailureReason.PurchasingUnavailable);
             }
+        }
+    }
+
+    /// <summary>The tracking SDK's purchase report of a verified order; a failure there must not cost the reward.</summary>
+    private static void ReportVerifiedToVomaSdk(string? receipt)
+    {
+        if (Plinthar.Service.ServiceHub.Instance.ServiceVomaSDK is not { } voma)
+        {
+            return;
+        }
+        try
+        {
+            voma.TrackPurchaseOriginal(receipt);
+        }
+        catch (Exception ex)
+        {
+            Engine.Diagnostics.EngineLog.Exception(ex, TAG + " the tracking SDK's purchase report failed");
         }
     }
 }

@@ -117,30 +117,36 @@ public partial class TileWorld
         }
         building.controller = controller;
         building.spriteMaterial = GetSpriteMaterial(building.id);
+        if (building.isClone)
+        {
+            // a preview shares its building's id: the widgets stay the building's own
+            return;
+        }
+        if (info.widgetCount > 0)
+        {
+            AddWidgetsForBuilding(building);
+        }
+        UpdateBuildWidgetActive(building.id);
     }
 
     /// <summary>The building stops being shown: its play ends and its node goes back to the pool.</summary>
     private void UnbindBuildingController(Building building)
     {
+        if (!building.isClone && building.info is { widgetCount: > 0 })
+        {
+            RemoveWidgetsForBuilding(building);
+        }
         var controller = building.controller;
         building.controller = null;
-        if (controller is null || !controller.IsAlive)
+        if (controller is not null && controller.IsAlive)
         {
-            return;
+            controller.Stop();
+            CommonScenePool.Recycle(controller.SceneObject);
         }
-        controller.Stop();
-        CommonScenePool.Recycle(controller.SceneObject);
-    }
-
-    /// <summary>The row that places a building's tiles: its own row (preview copies share their building's).</summary>
-    private bool TryGetPlacementInfo(int key, Building building, out BuildingInfo info)
-    {
-        if (buildingInfoDict.TryGetValue(key, out info!))
+        if (!building.isClone)
         {
-            return true;
+            UpdateBuildWidgetActive(building.id);
         }
-        info = building.info!;
-        return building.isClone;
     }
 
     private void PurgeIgnored(Building building)

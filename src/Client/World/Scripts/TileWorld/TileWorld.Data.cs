@@ -54,6 +54,9 @@ public partial class TileWorld
     public List<Segment> segments = new();
     public List<Route> routes = new();
 
+    /// <summary>The bytes of each block file read so far (none for a block without a file), kept for the world's lifetime.</summary>
+    private readonly Dictionary<Vector2Int, byte[]?> blockBytes = new(300);
+
     /// <summary>The loaded blocks, by block index.</summary>
     public readonly Dictionary<Vector2Int, DictionaryEx> tileDicts = new(300);
 
@@ -88,17 +91,25 @@ public partial class TileWorld
     /// <summary>Fills the reader with the block's file, or empties it when the resource manager lists no such file.</summary>
     public void GetBlockConfig(RawConfig rawConfig, Vector2Int blockIndex)
     {
-        string path = BlockPath(blockIndex);
-        if (!ResourceMgr.Exists(path))
+        // a block comes into view again and again while the camera pans: its path and bytes are fetched once a world
+        if (!blockBytes.TryGetValue(blockIndex, out var bytes))
         {
-            rawConfig.Clear();
-            return;
+            string path = BlockPath(blockIndex);
+            if (ResourceMgr.Exists(path))
+            {
+                bytes = ResourceMgr.LoadResource<TextAsset>(path, null)?.Bytes;
+                if (bytes is null)
+                {
+                    rawConfig.Clear();
+                    throw new InvalidDataException(path + ": listed but cannot be loaded");
+                }
+            }
+            blockBytes[blockIndex] = bytes;
         }
-        var bytes = ResourceMgr.LoadResource<TextAsset>(path, null)?.Bytes;
         if (bytes is null)
         {
             rawConfig.Clear();
-            throw new InvalidDataException(path + ": listed but cannot be loaded");
+            return;
         }
         try
         {
@@ -106,7 +117,7 @@ public partial class TileWorld
         }
         catch (InvalidDataException ex)
         {
-            throw new InvalidDataException(path + ": " + ex.Message, ex);
+            throw new InvalidDataException(BlockPath(blockIndex) + ": " + ex.Message, ex);
         }
     }
 

@@ -483,11 +483,16 @@ public partial class TileWorld
         }
         var building = tile.building!;
         var local = tile.pos - building.info!.pos;
-        int key = building.isClone ? -building.id : building.id;
-        if (buildingDummyDict.TryGetValue(key, out int dummy) && TryGetPlacementInfo(key, building, out var keyInfo)
-            && buildingInfoDict.TryGetValue(dummy, out var dummyInfo))
+        if (building.isClone)
         {
-            local += dummyInfo.pos - keyInfo.pos;
+            if (TryPreviewDummy(-building.id, out var previewInfo, out int previewDummy) && buildingInfoDict.TryGetValue(previewDummy, out var at))
+            {
+                local += at.pos - previewInfo.pos;
+            }
+        }
+        else if (buildingDummyDict.TryGetValue(building.id, out int dummy) && buildingInfoDict.TryGetValue(dummy, out var dummyInfo))
+        {
+            local += dummyInfo.pos - building.info.pos;
         }
         node.LocalPosition = local;
     }

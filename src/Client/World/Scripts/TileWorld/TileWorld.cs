@@ -124,6 +124,8 @@ public partial class TileWorld : Component
 
         InitConfig();
         InitPath();
+        InitEffect();
+        InitWidget();
 
         worldMinBlockIndex = TileWorldUtil.GetBlockIndex(worldMinPos, 0f);
         worldMaxBlockIndex = TileWorldUtil.GetBlockIndex(worldMaxPos, 0f);
@@ -154,6 +156,16 @@ public partial class TileWorld : Component
     public void Clear()
     {
         active = false;
+        TempIdList.Clear();
+        foreach (int key in previewBuildings.Keys)
+        {
+            TempIdList.Add(-key);
+        }
+        for (int i = 0; i < TempIdList.Count; i++)
+        {
+            RemoveBuildingPreview(TempIdList[i]);
+        }
+        TempIdList.Clear();
         TempIndexList.Clear();
         foreach (var index in tileDicts.Keys)
         {
@@ -165,6 +177,8 @@ public partial class TileWorld : Component
         }
         TempIndexList.Clear();
         ignoreTileList.Clear();
+        pendingRemovals.Clear();
+        ClearEffect();
         CommonScenePool.Update();
         if (SceneObject.IsAlive)
         {
@@ -201,6 +215,7 @@ public partial class TileWorld : Component
         UpdateRoles();
         UpdateMovers();
         timer.Update(dt);
+        UpdateEvent();
         extraDelta += dt;
         if (extraDelta >= 0.2f)
         {

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Rendering;
 using Engine.Scene;
 using Plinthar.Hub.Resource;
@@ -16,16 +17,13 @@ public class TileWorldRoot : Component
     public const string CommonPrefabDir = "Assets/World/Res/WorldCommon/Prefab/";
     public const string RootPrefabPath = CommonPrefabDir + "WorldRoot.prefab";
 
-    /// <summary>The name of the engine's listener component on the entry object.</summary>
-    private const string AudioListenerTypeName = "AudioListener";
-
     private static TileWorldRoot? _worldRoot;
 
     /// <summary>The world's orthographic camera; it carries the camera controller.</summary>
     public Camera? camera;
 
     /// <summary>The audio listener of the entry component's object, switched off while a world listens instead.</summary>
-    public Component? globalAudioListener;
+    public AudioListener? globalAudioListener;
 
     /// <summary>The root, made from its template on first use and kept for the rest of the process.</summary>
     public static TileWorldRoot WorldRoot
@@ -47,24 +45,9 @@ public class TileWorldRoot : Component
         }
     }
 
-    /// <summary>The entry object's listener, when the engine gives it one.</summary>
-    private static Component? FindGlobalListener()
-    {
-        if (!global::Scripts.GameMain.HaveInstance())
-        {
-            return null;
-        }
-        var entry = global::Scripts.GameMain.Instance.SceneObject;
-        for (int i = 0; i < entry.ComponentCount; i++)
-        {
-            var c = entry.GetComponentAt(i);
-            if (c.GetType().Name == AudioListenerTypeName)
-            {
-                return c;
-            }
-        }
-        return null;
-    }
+    /// <summary>The entry object's listener, when there is an entry object.</summary>
+    private static AudioListener? FindGlobalListener() =>
+        global::Scripts.GameMain.HaveInstance() ? global::Scripts.GameMain.Instance.GetComponent<AudioListener>() : null;
 
     /// <summary>Turns the world camera on or off, and the global listener the other way.</summary>
     internal void SetWorldShown(bool shown)
