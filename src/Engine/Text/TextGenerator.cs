@@ -758,6 +758,11 @@ public static class TextGenerator
         }
         float k = size / entry.PixelsPerEm;
         float xMin = ch.origin + it.OffsetXEm * size + entry.Left * k;
+        if (it.Mark && it.Glyph != 0 && !s.rightToLeft)
+        {
+            // the pen moved on by the spacing after the base; the shaper placed the mark against the base alone
+            xMin -= _characterSpacing * size;
+        }
         float yMax = ch.baseLine + it.OffsetYEm * size + entry.Top * k;
         float xMax = xMin + entry.Width * k;
         float yMin = yMax - entry.Height * k;

@@ -173,6 +173,39 @@ public class TextShapingTests
     }
 
     [Theory]
+    [InlineData("latin", "éñq̇", 2, 3)]      // the dot over q
+    [InlineData("vietnamese", "e\u0323\u0302", 0, 2)] // the circumflex over e, the dot below
+    [InlineData("thai", "เมื่อ", 1, 3)]      // the tone mark over its consonant
+    public void Character_spacing_moves_letters_apart_but_keeps_each_mark_on_its_base(string font, string word, int baseIndex, int mark)
+    {
+        var asset = Font(font);
+        try
+        {
+            float Gap(float spacing)
+            {
+                TextSystem.Rasterizer = new DotRasterizer();
+                var settings = new TextGenerationSettings
+                {
+                    font = asset,
+                    fontSize = 100f,
+                    characterSpacing = spacing,
+                    rect = new Rect(0f, -500f, 100000f, 1000f),
+                    color = Color.white,
+                    pixelScale = 1f,
+                };
+                var info = new TextInfo();
+                TextGenerator.Generate(word, settings, info);
+                return info.characterInfo[mark].bottomLeft.X - info.characterInfo[baseIndex].bottomLeft.X;
+            }
+            Assert.Equal(Gap(0f), Gap(20f), 2);
+        }
+        finally
+        {
+            TextSystem.Rasterizer = null!;
+        }
+    }
+
+    [Theory]
     [InlineData("เมื่อ", 2, 3)] // mai ek over sara uee
     [InlineData("นี้", 1, 2)]   // mai tho over sara ii
     [InlineData("ที่สุด", 1, 2)] // mai ek over sara ii
