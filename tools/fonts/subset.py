@@ -4,7 +4,9 @@
 Each output keeps the characters its locale files use (content/Locale/loading/<code>.json and
 content/Assets/Res/Locale/<code>.json; "names" adds every language's own name, so a language menu can
 show them through the fallback fonts) plus the listed Unicode ranges. Outlines are kept as they are (TrueType or
-CFF), hinting and layout tables are dropped: the client lays text out from the character map and advance widths.
+CFF) and so are the layout tables (GSUB, GPOS, GDEF) with every feature, which the shaper needs to place marks and
+apply the fonts' substitutions (Thai tone marks over upper vowels, lam-alef, stacked Vietnamese diacritics);
+hinting is dropped.
 
 Needs the Debian packages fonts-noto-core, fonts-noto-cjk and fonttools:
     apt-get install fonts-noto-core fonts-noto-cjk fonttools
@@ -51,8 +53,8 @@ def main():
         with open(text_file, "w", encoding="utf-8") as f:
             f.write(chars)
         cmd = ["pyftsubset", source, f"--text-file={text_file}", f"--unicodes={ranges}", f"--output-file={target}",
-               "--layout-features=", "--no-hinting", "--desubroutinize", "--name-IDs=0,1,2,3,4,5,6,13,14",
-               "--notdef-outline", "--recommended-glyphs", "--drop-tables+=DSIG,GSUB,GPOS,GDEF,BASE,JSTF,MATH,vhea,vmtx,VORG"]
+               "--layout-features=*", "--no-hinting", "--desubroutinize", "--name-IDs=0,1,2,3,4,5,6,13,14",
+               "--notdef-outline", "--recommended-glyphs", "--drop-tables+=DSIG,BASE,JSTF,MATH,vhea,vmtx,VORG"]
         if number != "-":
             cmd.append(f"--font-number={number}")
         try:

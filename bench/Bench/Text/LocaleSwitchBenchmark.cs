@@ -22,9 +22,14 @@ public class LocaleSwitchBenchmark
     private EngineRuntime _runtime = null!;
     private bool _french;
 
+    /// <summary>Shaping off is the floor: the same work laid out from the character map alone.</summary>
+    [Params(true, false)]
+    public bool Shaping { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        global::Engine.Text.TextSystem.Shaping = Shaping;
         _runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
         _runtime.Screen.SetSize(1920, 1080);
         var files = new MainGroupFiles();

@@ -16,9 +16,14 @@ public class TextDrawBenchmark
 {
     private EngineRuntime _runtime = null!;
 
+    /// <summary>Shaping off is the floor: the same work laid out from the character map alone.</summary>
+    [Params(true, false)]
+    public bool Shaping { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        global::Engine.Text.TextSystem.Shaping = Shaping;
         _runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
         _runtime.Screen.SetSize(1920, 1080);
         LocaleManager.Init(new List<SystemLanguage> { SystemLanguage.English, SystemLanguage.Faroese }, SystemLanguage.Faroese);

@@ -13,12 +13,15 @@ namespace Engine.Desktop.Text;
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
     private readonly HashSet<FontAsset> _refusedCollections = new();
+    private readonly OutlineGlyphRasterizer _outlines = new();
 
-    public bool Rasterize(FontAsset font, FontFace face, int codepoint, int pixelsPerEm, GlyphBitmap bitmap)
+    public bool Rasterize(FontAsset font, FontFace face, int glyphIndex, int pixelsPerEm, GlyphBitmap bitmap)
     {
-        if (!face.HasGlyph(codepoint))
+        int codepoint = face.GetCodepoint(glyphIndex);
+        if (codepoint == 0)
         {
-            return false;
+            // a glyph only the font's substitutions reach: raylib draws by code point, the outline rasteriser by glyph
+            return _outlines.Rasterize(font, face, glyphIndex, pixelsPerEm, bitmap);
         }
         if (face.FontOffset != 0)
         {

@@ -8,13 +8,13 @@ namespace Engine.Text;
 /// </summary>
 public sealed class FakeGlyphRasterizer : IGlyphRasterizer
 {
-    public bool Rasterize(FontAsset font, FontFace face, int codepoint, int pixelsPerEm, GlyphBitmap bitmap)
+    public bool Rasterize(FontAsset font, FontFace face, int glyph, int pixelsPerEm, GlyphBitmap bitmap)
     {
-        int glyph = face.GetGlyphIndex(codepoint);
-        if (glyph == 0)
+        if (glyph <= 0 || glyph >= face.GlyphCount)
         {
             return false;
         }
+        int codepoint = face.GetCodepoint(glyph);
         bitmap.PixelsPerEm = pixelsPerEm;
         if (codepoint <= 0xFFFF && char.IsWhiteSpace((char)codepoint))
         {

@@ -28,6 +28,12 @@ public sealed class FontFace
         Id = Interlocked.Increment(ref _nextId);
     }
 
+    /// <summary>The font's bytes as read.</summary>
+    internal byte[] Data => _data;
+
+    /// <summary>The shaper's handle on this font, made on first use.</summary>
+    internal ShapingFont? ShapingFont { get; set; }
+
     /// <summary>A number unique to this face in the process, used in glyph cache keys.</summary>
     public int Id { get; }
 
@@ -82,6 +88,67 @@ public sealed class FontFace
         }
         _glyphCache[codepoint] = g;
         return g;
+    }
+
+    /// <summary>
+    /// A code point the character map sends to <paramref name="glyph"/>, 0 when none does (a glyph only the font's
+    /// substitutions reach, such as a tone mark lowered or shifted for its context).
+    /// </summary>
+    public int GetCodepoint(int glyph)
+    {
+        if (_reverse is null)
+        {
+            _reverse = new Dictionary<int, int>();
+            try
+            {
+                EnumerateCmap(_reverse);
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+                // a damaged character map: what was read so far stands
+            }
+        }
+        return _reverse.TryGetValue(glyph, out int cp) ? cp : 0;
+    }
+
+    private Dictionary<int, int>? _reverse;
+
+    private void EnumerateCmap(Dictionary<int, int> reverse)
+    {
+        var d = _data;
+        if (_cmapFormat == 12)
+        {
+            int groups = (int)U32(d, _cmap + 12);
+            for (int g = 0; g < groups; g++)
+            {
+                int rec = _cmap + 16 + g * 12;
+                uint start = U32(d, rec), end = Math.Min(U32(d, rec + 4), 0x10FFFF);
+                for (uint cp = start; cp <= end; cp++)
+                {
+                    int glyph = GetGlyphIndex((int)cp);
+                    if (glyph != 0)
+                    {
+                        reverse.TryAdd(glyph, (int)cp);
+                    }
+                }
+            }
+            return;
+        }
+        int segX2 = U16(d, _cmap + 6);
+        int ends = _cmap + 14;
+        int starts = ends + segX2 + 2;
+        for (int seg = 0; seg < segX2 / 2; seg++)
+        {
+            int start = U16(d, starts + seg * 2), end = U16(d, ends + seg * 2);
+            for (int cp = start; cp <= end && cp < 0xFFFF; cp++)
+            {
+                int glyph = GetGlyphIndex(cp);
+                if (glyph != 0)
+                {
+                    reverse.TryAdd(glyph, cp);
+                }
+            }
+        }
     }
 
     public bool HasGlyph(int codepoint) => GetGlyphIndex(codepoint) != 0;

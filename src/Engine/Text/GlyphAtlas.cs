@@ -76,9 +76,24 @@ public sealed class GlyphAtlas
     /// </summary>
     public bool TryGetGlyph(IGlyphRasterizer rasterizer, FontAsset font, FontFace face, int codepoint, int pixelsPerEm, GlyphRenderStyle style, out GlyphEntry entry)
     {
+        int glyph = face.GetGlyphIndex(codepoint);
+        if (glyph == 0)
+        {
+            entry = default;
+            return false;
+        }
+        return TryGetGlyphByIndex(rasterizer, font, face, glyph, pixelsPerEm, style, out entry);
+    }
+
+    /// <summary>
+    /// The atlas entry of glyph number <paramref name="glyph"/> of the font (as the shaper chose it), rasterising it
+    /// when it is not there yet. False when the rasteriser cannot draw it.
+    /// </summary>
+    public bool TryGetGlyphByIndex(IGlyphRasterizer rasterizer, FontAsset font, FontFace face, int glyph, int pixelsPerEm, GlyphRenderStyle style, out GlyphEntry entry)
+    {
         var key = style.NeedsDistanceField
-            ? new GlyphKey(face.Id, codepoint, pixelsPerEm, Quarter(style.FaceDilate), style.Underlay ? Quarter(style.UnderlayDilate) : (short)0, style.Underlay ? Quarter(style.UnderlaySoftness) : (short)0, true, style.Underlay)
-            : new GlyphKey(face.Id, codepoint, pixelsPerEm, 0, 0, 0, false, false);
+            ? new GlyphKey(face.Id, glyph, pixelsPerEm, Quarter(style.FaceDilate), style.Underlay ? Quarter(style.UnderlayDilate) : (short)0, style.Underlay ? Quarter(style.UnderlaySoftness) : (short)0, true, style.Underlay)
+            : new GlyphKey(face.Id, glyph, pixelsPerEm, 0, 0, 0, false, false);
         if (_entries.TryGetValue(key, out entry))
         {
             return true;
@@ -92,11 +107,11 @@ public sealed class GlyphAtlas
         bool drawn;
         try
         {
-            drawn = rasterizer.Rasterize(font, face, codepoint, pixelsPerEm, bmp);
+            drawn = rasterizer.Rasterize(font, face, glyph, pixelsPerEm, bmp);
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, $"[Text] rasterising U+{codepoint:X4} of {font.Path}");
+            EngineLog.Exception(ex, $"[Text] rasterising glyph {glyph} of {font.Path}");
             drawn = false;
         }
         if (!drawn)

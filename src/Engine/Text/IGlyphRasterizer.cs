@@ -9,8 +9,9 @@ namespace Engine.Text;
 public interface IGlyphRasterizer
 {
     /// <summary>
-    /// Fills <paramref name="bitmap"/> with the glyph of <paramref name="codepoint"/> at <paramref name="pixelsPerEm"/>;
-    /// an empty image is a glyph with nothing to draw (a space). False when the font cannot draw the code point.
+    /// Fills <paramref name="bitmap"/> with glyph number <paramref name="glyph"/> of the font at
+    /// <paramref name="pixelsPerEm"/> (glyphs, not characters: the shaper's substitutions have no code point);
+    /// an empty image is a glyph with nothing to draw (a space). False when the font cannot draw the glyph.
     /// </summary>
-    bool Rasterize(FontAsset font, FontFace face, int codepoint, int pixelsPerEm, GlyphBitmap bitmap);
+    bool Rasterize(FontAsset font, FontFace face, int glyph, int pixelsPerEm, GlyphBitmap bitmap);
 }

@@ -19,6 +19,10 @@ public static class TextGenerator
     private const float BoldDilate = 0.025f;   // ems added around bold glyphs
 
     private static Item[] _items = new Item[64];
+    private static Item[] _shaped = new Item[64];
+    private static int[] _runCodepoints = new int[64];
+    private static int[] _clusterStart = new int[65];
+    private static float[] _glyphX = new float[64];
     private static int _itemCount;
     private static char[] _logical = new char[64];
     private static readonly List<(int Start, int End, float Width)> Lines = new(8);
@@ -56,6 +60,12 @@ public static class TextGenerator
 
         public int Font;
         public float AdvanceEm;
+
+        /// <summary>The glyph the shaper chose (0 until shaped: the character map's glyph), and where it stands
+        /// against the pen the layout gives the item, in ems, y up.</summary>
+        public int Glyph;
+        public float OffsetXEm;
+        public float OffsetYEm;
 
         // filled per layout pass
         public float X;
@@ -198,6 +208,10 @@ public static class TextGenerator
                 i++;
             }
         }
+        if (TextSystem.Shaping)
+        {
+            ShapeRuns(chain, s.rightToLeft);
+        }
         info.missingGlyphCount = 0;
         for (int i = 0; i < _itemCount; i++)
         {
@@ -211,6 +225,152 @@ public static class TextGenerator
                 TextSystem.Atlas.ReportMissing(_items[i].Codepoint, s.font);
             }
         }
+    }
+
+    // each run of glyphs and spaces in one font is shaped; the items become one per glyph, each keeping the
+    // character (code point and index) it came from, so per-character effects still see characters
+    private static void ShapeRuns(IReadOnlyList<FontAsset> chain, bool rightToLeft)
+    {
+        int count = 0;
+        int i = 0;
+        while (i < _itemCount)
+        {
+            if (!Shapeable(_items[i]))
+            {
+                PushShaped(ref count, _items[i]);
+                i++;
+                continue;
+            }
+            int end = i + 1;
+            while (end < _itemCount && Shapeable(_items[end]) && _items[end].Font == _items[i].Font)
+            {
+                end++;
+            }
+            var face = TextSystem.GetFace(chain[_items[i].Font]);
+            if (face is null || !ShapeRun(face, i, end, rightToLeft, ref count))
+            {
+                for (int j = i; j < end; j++)
+                {
+                    PushShaped(ref count, _items[j]);
+                }
+            }
+            i = end;
+        }
+        (_items, _shaped) = (_shaped, _items);
+        _itemCount = count;
+    }
+
+    // only what a font of the chain maps is shaped (a space no font has keeps its stand-in width)
+    private static bool Shapeable(in Item it) => it.Kind is Kind.Glyph or Kind.Space && it.Glyph != 0;
+
+    private static void PushShaped(ref int count, in Item it)
+    {
+        if (count == _shaped.Length)
+        {
+            Array.Resize(ref _shaped, _shaped.Length * 2);
+        }
+        _shaped[count++] = it;
+    }
+
+    private static bool ShapeRun(FontFace face, int start, int end, bool rightToLeft, ref int count)
+    {
+        int n = end - start;
+        if (_runCodepoints.Length < n)
+        {
+            _runCodepoints = new int[Math.Max(n, _runCodepoints.Length * 2)];
+            _clusterStart = new int[_runCodepoints.Length + 1];
+        }
+        for (int j = 0; j < n; j++)
+        {
+            _runCodepoints[j] = _items[start + j].Codepoint;
+        }
+        var glyphs = TextShaper.Shape(face, _runCodepoints.AsSpan(0, n), rightToLeft);
+        if (glyphs.IsEmpty)
+        {
+            return false;
+        }
+        float em = face.UnitsPerEm;
+        // where each glyph really stands, from the run's visual left edge, in ems
+        if (_glyphX.Length < glyphs.Length)
+        {
+            _glyphX = new float[Math.Max(glyphs.Length, _glyphX.Length * 2)];
+        }
+        float pen = 0f;
+        for (int g = 0; g < glyphs.Length; g++)
+        {
+            _glyphX[g] = (pen + glyphs[g].OffsetX) / em;
+            pen += glyphs[g].Advance;
+        }
+        float runWidth = pen / em;
+        int first = count;
+        // the glyphs of each character, in logical order; a character whose glyph merged into an earlier one
+        // (a ligature) keeps its place with nothing to draw
+        for (int c = 0; c < n; c++)
+        {
+            ref readonly var source = ref _items[start + c];
+            bool any = false;
+            for (int step = 0; step < glyphs.Length; step++)
+            {
+                int g = rightToLeft ? glyphs.Length - 1 - step : step;
+                if (glyphs[g].Cluster != c)
+                {
+                    continue;
+                }
+                var it = source;
+                it.Glyph = glyphs[g].Glyph;
+                it.AdvanceEm = glyphs[g].Advance / em;
+                it.OffsetYEm = glyphs[g].OffsetY / em;
+                // OffsetXEm holds the glyph's true x until the layout's own pen is known below
+                it.OffsetXEm = _glyphX[g];
+                if (any)
+                {
+                    // further glyphs of one character (Thai sara am) never start a line
+                    it.Mark = true;
+                    it.BreakAfter = source.BreakAfter;
+                }
+                any = true;
+                PushShaped(ref count, it);
+            }
+            if (!any)
+            {
+                var it = source;
+                it.Kind = Kind.Ignorable;
+                it.AdvanceEm = 0f;
+                PushShaped(ref count, it);
+            }
+        }
+        // the pen the layout will give each glyph (left to right: the advances before it; right to left: mirrored,
+        // marks after their base), so the offset is what the shaper adds to it
+        float logicalPen = 0f;
+        float lastBaseX = 0f, lastBaseAdvance = 0f;
+        bool haveBase = false;
+        for (int k = first; k < count; k++)
+        {
+            ref var it = ref _shaped[k];
+            if (it.Kind == Kind.Ignorable)
+            {
+                continue;
+            }
+            float layoutX;
+            if (!rightToLeft)
+            {
+                layoutX = logicalPen;
+            }
+            else if (it.Mark && haveBase)
+            {
+                layoutX = lastBaseX + lastBaseAdvance;
+            }
+            else
+            {
+                layoutX = runWidth - logicalPen - it.AdvanceEm;
+                lastBaseX = layoutX;
+                lastBaseAdvance = it.AdvanceEm;
+                haveBase = true;
+            }
+            it.OffsetXEm -= layoutX;
+            logicalPen += it.AdvanceEm;
+        }
+        return true;
     }
 
     private static void AddItem(IReadOnlyList<FontAsset> chain, int cp, int index, bool bold, bool italic, bool underline, bool strike, bool hasColor, Color color, float size)
@@ -257,6 +417,7 @@ public static class TextGenerator
                 continue;
             }
             it.Font = f;
+            it.Glyph = glyph;
             it.AdvanceEm = face.GetAdvance(glyph) / (float)face.UnitsPerEm;
             it.Kind = cp == '\t' ? Kind.Tab : space ? Kind.Space : Kind.Glyph;
             if (cp == '\t')
@@ -580,7 +741,8 @@ public static class TextGenerator
         var style = material is not null && material.HasUnderlay
             ? new GlyphRenderStyle(faceDilateEm * ppem, material.underlayDilate * ppem, material.underlaySoftness * ppem, true)
             : new GlyphRenderStyle(faceDilateEm * ppem, 0f, 0f, false);
-        if (!atlas.TryGetGlyph(rasterizer, font, face, it.Codepoint, ppem, style, out var entry))
+        int glyph = it.Glyph != 0 ? it.Glyph : face.GetGlyphIndex(it.Codepoint);
+        if (!atlas.TryGetGlyphByIndex(rasterizer, font, face, glyph, ppem, style, out var entry))
         {
             info.missingGlyphCount++;
             if (info.firstMissingCodepoint < 0)
@@ -595,8 +757,13 @@ public static class TextGenerator
             return;
         }
         float k = size / entry.PixelsPerEm;
-        float xMin = ch.origin + entry.Left * k;
-        float yMax = ch.baseLine + entry.Top * k;
+        float xMin = ch.origin + it.OffsetXEm * size + entry.Left * k;
+        if (it.Mark && it.Glyph != 0 && !s.rightToLeft)
+        {
+            // the pen moved on by the spacing after the base; the shaper placed the mark against the base alone
+            xMin -= _characterSpacing * size;
+        }
+        float yMax = ch.baseLine + it.OffsetYEm * size + entry.Top * k;
         float xMax = xMin + entry.Width * k;
         float yMin = yMax - entry.Height * k;
         ch.isVisible = true;

@@ -29,6 +29,12 @@ public static class TextSystem
 
     public static GlyphAtlas Atlas { get; } = new();
 
+    /// <summary>
+    /// Whether texts are shaped (the fonts' substitutions and mark positions); off lays text out from the character
+    /// map and advance widths alone, which the benchmarks use as their floor.
+    /// </summary>
+    public static bool Shaping { get; set; } = true;
+
     /// <summary>Fonts asked after a font's own chain, for every text.</summary>
     public static List<FontAsset> GlobalFallbacks { get; } = new();
 

@@ -126,6 +126,74 @@ public class NoticeDialogTests : IClassFixture<NoticeDialogTests.NoticeWindow>
         }
     }
 
+    [WindowTheory]
+    [InlineData("เมื่อ", 2, 3)] // mai ek over sara uee
+    [InlineData("นี้", 1, 2)]   // mai tho over sara ii
+    public void A_thai_tone_mark_is_drawn_clear_above_its_vowel(string word, int vowel, int tone)
+    {
+        using var temp = new TempFolder();
+        var runtime = _window.Runtime!;
+        var host = _window.Host!;
+        Assert.True(Locale.TryGetLanguageByCode("th", out var thai));
+        UINotice? notice = null;
+        try
+        {
+            runtime.Preferences.DeleteAll();
+            LocaleManager.Init(Locale.LanguageTable.Keys.Where(l => l != SystemLanguage.Chinese).ToList(), thai);
+            UIManager.Instance.Init();
+            notice = UINotice.Open(new UINoticeData { title = Text("lang_common_notice"), desc = word, okText = Text("lang_btn_retry_text") });
+            var desc = notice.R_Desc!;
+            // zoomed, so the gap between the two marks spans several pixels
+            desc.enableAutoSizing = false;
+            desc.fontSize = 96f;
+            for (int i = 0; i < 3; i++)
+            {
+                runtime.Step(1f / 60f);
+            }
+            string shot = Path.Combine(temp.Path, "th-" + vowel + ".png");
+            Assert.True(host.SaveScreenshot(shot));
+            var image = PngImage.Load(shot);
+            var info = desc.textInfo;
+            var v = info.characterInfo[vowel];
+            var t = info.characterInfo[tone];
+            Assert.True(v.isVisible && t.isVisible);
+            var local = desc.rectTransform.rect;
+            var box = desc.rectTransform.WorldRect();
+            float sx = box.width / local.width, sy = box.height / local.height;
+            int ScreenX(float x) => (int)(box.xMin + (x - local.xMin) * sx);
+            int Row(float y) => Height - (int)(box.yMin + (y - local.yMin) * sy);
+            int x0 = ScreenX(Math.Max(v.bottomLeft.X, t.bottomLeft.X)), x1 = ScreenX(Math.Min(v.topRight.X, t.topRight.X));
+            int top = Row(t.topRight.Y), bottom = Row(v.bottomLeft.Y);
+            Assert.True(x1 > x0 && bottom > top, $"the marks share no columns ({x0}..{x1}, rows {top}..{bottom})");
+            // rows with ink in the shared columns, top to bottom: the tone mark, a clear gap, the vowel
+            int bands = 0;
+            bool inInk = false;
+            for (int y = top; y <= bottom; y++)
+            {
+                bool lit = false;
+                for (int x = x0; x <= x1 && !lit; x++)
+                {
+                    int c = image.RgbAt(x, y);
+                    lit = Math.Abs(((c >> 16) & 0xFF) - ((DescColour >> 16) & 0xFF)) + Math.Abs(((c >> 8) & 0xFF) - ((DescColour >> 8) & 0xFF)) + Math.Abs((c & 0xFF) - (DescColour & 0xFF)) < 120;
+                }
+                if (lit && !inInk)
+                {
+                    bands++;
+                }
+                inInk = lit;
+            }
+            Assert.True(bands >= 2, $"the tone mark of {word} touches its vowel ({bands} band of ink in columns {x0}..{x1}, rows {top}..{bottom})");
+        }
+        finally
+        {
+            if (notice is not null && notice.IsAlive)
+            {
+                notice.Close();
+                runtime.Step(1f / 60f);
+            }
+        }
+    }
+
     private static string Text(string key) => LocaleManager.GetText(key, "loading", SystemLanguage.Unknown);
 
     // the game's own configuration and development secrets, as the built game reads them
