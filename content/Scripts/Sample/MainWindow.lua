@@ -1,8 +1,9 @@
 -- The sample's main window: the player's display id and gems, the shop (with its badge), a rewarded ad, the
--- language menu and the settings. Every action reports on the status line, in the active language.
+-- leaderboard, the language menu and the settings. Every action reports on the status line, in the active language.
 local Texts = require("Sample.Texts")
 local LanguageMenu = require("Sample.LanguageMenu")
 local SettingsWindow = require("Sample.SettingsWindow")
+local LeaderboardWindow = require("Sample.LeaderboardWindow")
 local Shop = require("Shop")
 local Places = require("Sample.Places")
 
@@ -101,6 +102,11 @@ function MainWindow.Open()
   button("Menu/Ad").onClick:AddListener(watchAd)
   button("Menu/World").onClick:AddListener(function() visit(Places.OpenWorld) end)
   button("Menu/Clinic").onClick:AddListener(function() visit(Places.OpenClinic) end)
+  button("Menu/Leaderboard").onClick:AddListener(function()
+    click()
+    -- the player's gems are their score on the board
+    LeaderboardWindow.Open(displayId, gems)
+  end)
   button("Menu/Language").onClick:AddListener(function()
     click()
     LanguageMenu.Open(MainWindow.Refresh)
@@ -121,6 +127,7 @@ function MainWindow.Close()
   Places.Close()
   LanguageMenu.Close()
   SettingsWindow.Close()
+  LeaderboardWindow.Close()
   gems = 0
   if window ~= nil then
     UIManager.Instance:UIRemove(window)

@@ -206,6 +206,33 @@ public class SampleGameTests
         Assert.Null(Find("UIBack"));
     }
 
+    [WindowFact]
+    public void The_leaderboard_posts_the_players_gems_and_lists_their_row_and_rank_from_the_backend()
+    {
+        using var game = new SampleGame();
+        string id = TextOf("UIMain/TopBar/PlayerIdValue");
+        game.Click("UIMain/Menu/Ad");
+        game.StepUntil(() => game.Ads.Sheet is not null, "the test ad");
+        game.Idle(70);
+        game.Click(((RectTransform)game.Ads.Sheet!.Transform.Find("Dim")!.Find("Panel")!.Find("Close")!).WorldRect().center);
+        game.StepUntil(() => TextOf("UIMain/TopBar/Gems") == "Gems: 5", "the ad's gems");
+
+        game.Click("UIMain/Menu/Leaderboard");
+        game.StepUntil(() => Find("UILeaderboard/Panel/Rows") is { } rows && rows.GetComponent<Text>()!.text.Length > 0, "the leaderboard's rows");
+        game.Idle(2);
+        var board = game.Shot("leaderboard.png");
+        Assert.Equal("1. " + id + " 5", TextOf("UILeaderboard/Panel/Rows"));
+        Assert.Equal("Your rank: 1", TextOf("UILeaderboard/Panel/Mine"));
+        Assert.Equal("Leaderboard", TextOf("UILeaderboard/Panel/Title"));
+        Assert.True(CountNear(board, 0x3A2E28, Rect("UILeaderboard/Panel/Rows")) > 200, "no row drawn");
+        Assert.True(CountNear(board, 0x8A5A44, Rect("UILeaderboard/Panel/Mine")) > 200, "no rank line drawn");
+
+        game.Click("UILeaderboard/Panel/Close");
+        game.Idle(2);
+        Assert.Null(Find("UILeaderboard"));
+        Assert.True(Part("UIMain").ActiveSelf);
+    }
+
     private static int CountNear(PngImage image, int rgb, Engine.Mathematics.Rect area)
     {
         int count = 0;
