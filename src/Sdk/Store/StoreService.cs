@@ -156,7 +156,7 @@ public sealed class StoreService : SdkStandIn
         var known = _controller.products.WithID(product.ProductId);
         if (known is null || !known.AvailableToPurchase)
         {
-            Fail(product, StoreFailureReason.ProductUnavailable, StoreSpecificPurchaseErrorCode.ItemUnavailable);
+            Fail(product, StoreFailureReason.ProductUnavailable, StorePurchaseErrorCode.ItemUnavailable);
             return;
         }
         if (_owned.TryGetValue(product.ProductId, out var owned))
@@ -164,12 +164,12 @@ public sealed class StoreService : SdkStandIn
             // a consumable that was paid and not yet consumed cannot be bought again; the store hands back what it holds
             known.Receipt = owned.Receipt;
             known.TransactionId = owned.TransactionId;
-            Fail(known, StoreFailureReason.DuplicateTransaction, StoreSpecificPurchaseErrorCode.ItemAlreadyOwned);
+            Fail(known, StoreFailureReason.DuplicateTransaction, StorePurchaseErrorCode.ItemAlreadyOwned);
             return;
         }
         if (_sheetProductId is not null)
         {
-            Fail(known, StoreFailureReason.ExistingPurchasePending, StoreSpecificPurchaseErrorCode.DeveloperError);
+            Fail(known, StoreFailureReason.ExistingPurchasePending, StorePurchaseErrorCode.DeveloperError);
             return;
         }
         switch (SheetAnswer)
@@ -178,7 +178,7 @@ public sealed class StoreService : SdkStandIn
                 Pay(known);
                 break;
             case StoreSheetAnswer.Cancel:
-                Fail(known, StoreFailureReason.UserCancelled, StoreSpecificPurchaseErrorCode.UserCanceled);
+                Fail(known, StoreFailureReason.UserCancelled, StorePurchaseErrorCode.UserCanceled);
                 break;
             case StoreSheetAnswer.Fail:
                 Fail(known, FailureReason, CodeOf(FailureReason));
@@ -213,7 +213,7 @@ public sealed class StoreService : SdkStandIn
         }
         else
         {
-            Fail(product, StoreFailureReason.UserCancelled, StoreSpecificPurchaseErrorCode.UserCanceled);
+            Fail(product, StoreFailureReason.UserCancelled, StorePurchaseErrorCode.UserCanceled);
         }
     }
 
@@ -287,7 +287,7 @@ public sealed class StoreService : SdkStandIn
         }
     }
 
-    private void Fail(StoreProduct product, StoreFailureReason reason, StoreSpecificPurchaseErrorCode code)
+    private void Fail(StoreProduct product, StoreFailureReason reason, StorePurchaseErrorCode code)
     {
         var description = new PurchaseFailureDescription(product.ProductId, reason, DescriptionOf(reason));
         _history.Remember(code, description);
@@ -311,15 +311,15 @@ public sealed class StoreService : SdkStandIn
         return null;
     }
 
-    private static StoreSpecificPurchaseErrorCode CodeOf(StoreFailureReason reason) => reason switch
+    private static StorePurchaseErrorCode CodeOf(StoreFailureReason reason) => reason switch
     {
-        StoreFailureReason.PurchasingUnavailable => StoreSpecificPurchaseErrorCode.BillingUnavailable,
-        StoreFailureReason.ExistingPurchasePending => StoreSpecificPurchaseErrorCode.DeveloperError,
-        StoreFailureReason.ProductUnavailable => StoreSpecificPurchaseErrorCode.ItemUnavailable,
-        StoreFailureReason.UserCancelled => StoreSpecificPurchaseErrorCode.UserCanceled,
-        StoreFailureReason.DuplicateTransaction => StoreSpecificPurchaseErrorCode.ItemAlreadyOwned,
-        StoreFailureReason.PaymentDeclined => StoreSpecificPurchaseErrorCode.Error,
-        _ => StoreSpecificPurchaseErrorCode.Unknown,
+        StoreFailureReason.PurchasingUnavailable => StorePurchaseErrorCode.BillingUnavailable,
+        StoreFailureReason.ExistingPurchasePending => StorePurchaseErrorCode.DeveloperError,
+        StoreFailureReason.ProductUnavailable => StorePurchaseErrorCode.ItemUnavailable,
+        StoreFailureReason.UserCancelled => StorePurchaseErrorCode.UserCanceled,
+        StoreFailureReason.DuplicateTransaction => StorePurchaseErrorCode.ItemAlreadyOwned,
+        StoreFailureReason.PaymentDeclined => StorePurchaseErrorCode.Error,
+        _ => StorePurchaseErrorCode.Unknown,
     };
 
     private static string DescriptionOf(StoreFailureReason reason) => reason switch

@@ -366,7 +366,7 @@ public partial class PurchaseHub
     public void OnPurchaseFailed(StoreProduct product, StoreFailureReason reason)
     {
         string productId = product.ProductId;
-        var code = _historyExt?.GetLastStoreSpecificPurchaseErrorCode() ?? StoreSpecificPurchaseErrorCode.Unknown;
+        var code = _historyExt?.GetLastStorePurchaseErrorCode() ?? StorePurchaseErrorCode.Unknown;
         var description = _historyExt?.GetLastPurchaseFailureDescription();
         string text = string.Format(CultureInfo.InvariantCulture, "支付失败:product={0} reason={1} code={2}", productId, reason.ToString(), code.ToString());
         if (description is not null)

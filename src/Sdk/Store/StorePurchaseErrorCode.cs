@@ -1,7 +1,7 @@
 namespace Sdk.Store;
 
 /// <summary>The store's own code of the last failed purchase, as its billing service reports it.</summary>
-public enum StoreSpecificPurchaseErrorCode
+public enum StorePurchaseErrorCode
 {
     Ok = 0,
     UserCanceled = 1,
