@@ -43,7 +43,7 @@ public class RendererTests
         using var runtime = new EngineRuntime();
         runtime.DrawSources.Add(new Quads
         {
-            Encoded = new Texture(PngWriter.Encode(2, 2, fileRows)),
+            Encoded = new Texture(BundleBuild.PngCodec.Encode(2, 2, fileRows)),
             Pixels = new Texture(2, 2, codeRows),
         });
         using (var host = new DesktopHost(runtime, 320, 200))
