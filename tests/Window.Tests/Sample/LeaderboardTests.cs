@@ -26,16 +26,26 @@ public class LeaderboardTests
 
     private static uint RivalScore(int rank) => (uint)(1000 - (10 * rank));
 
-    /// <summary>Players on other devices, ranked 1 to <paramref name="count"/> by their scores on the sample's board.</summary>
-    private static void AddRivals(SampleGame game, int count)
+    /// <summary>
+    /// Players on other devices, ranked 1 to <paramref name="count"/> by their scores on the sample's board; the last
+    /// posts without a name. Returns their player ids by rank (index 0 unused).
+    /// </summary>
+    private static ulong[] AddRivals(SampleGame game, int count)
     {
+        var ids = new ulong[count + 1];
         for (int rank = 1; rank <= count; rank++)
         {
             using var rival = new WireClient(game.Backend.BaseUrl, game.ApiSecret, "rival-device-" + rank);
             Assert.Equal(0, rival.SignInAsync().GetAwaiter().GetResult().Code);
-            var data = new RankData { RankType = "sample", Score = RivalScore(rank), Name = RivalName(rank) };
+            ids[rank] = rival.PlayerId;
+            var data = new RankData { RankType = "sample", Score = RivalScore(rank) };
+            if (rank < count)
+            {
+                data.Name = RivalName(rank);
+            }
             Assert.Equal(0, rival.CallAsync<UpdateRankScoreResponse>(new UpdateRankScoreRequest { RankData = data }).GetAwaiter().GetResult().Code);
         }
+        return ids;
     }
 
     /// <summary>An area without its outer pixels, where the panel's own colour blends in.</summary>
@@ -69,7 +79,7 @@ public class LeaderboardTests
     {
         using var game = new SampleGame();
         string id = TextOf("UIMain/TopBar/PlayerIdValue");
-        AddRivals(game, Rivals);
+        var rivals = AddRivals(game, Rivals);
         game.Click("UIMain/Menu/Ad");
         game.StepUntil(() => game.Ads.Sheet is not null, "the test ad");
         game.Idle(70);
@@ -115,7 +125,8 @@ public class LeaderboardTests
         var end = game.Shot("leaderboard-end.png");
         var own = AssertRow(end, Rivals, id, 5, mine: true);
         Assert.True(CountNear(end, MineColour, own) > own.width * own.height / 2, "the player's own row is not marked");
-        AssertRow(end, Rivals - 1, RivalName(Rivals), RivalScore(Rivals), mine: false);
+        // a player who posted no name is shown by their number
+        AssertRow(end, Rivals - 1, "#" + rivals[Rivals], RivalScore(Rivals), mine: false);
         // the last row ends at the foot of the list, not above it
         Assert.InRange(own.yMin - view.yMin, 0f, 10f);
         // the cells were taken again as rows came and went: no more of them than at the start, a few more than fit
