@@ -11,7 +11,7 @@ local ROWS = 100
 
 local window
 local list
--- the rows of the board shown now: { rank, name, score, mine }
+-- the rows of the board shown now: { rankText, name, scoreText, mine }
 local rows = {}
 -- a new opening makes the answers of an earlier one stale
 local opening = 0
@@ -20,8 +20,19 @@ local function label(name)
   return Texts.Label(window, "Panel/" .. name)
 end
 
-local function cellText(cell, name)
-  return cell:Find(name).SceneObject:GetComponent(typeof(UIText))
+-- each cell's parts, found once: cells are reused as rows come and go
+local parts = setmetatable({}, { __mode = "k" })
+
+local function partsOf(cell)
+  local p = parts[cell]
+  if p == nil then
+    local function text(name)
+      return cell:Find(name).SceneObject:GetComponent(typeof(UIText))
+    end
+    p = { rank = text("Rank"), name = text("Name"), score = text("Score"), mine = cell:Find("Mine").SceneObject }
+    parts[cell] = p
+  end
+  return p
 end
 
 local function fill(i, cell)
@@ -29,10 +40,11 @@ local function fill(i, cell)
   if row == nil then
     return
   end
-  cellText(cell, "Rank").text = tostring(row.rank)
-  cellText(cell, "Name").text = row.name
-  cellText(cell, "Score").text = tostring(row.score)
-  cell:Find("Mine").SceneObject:SetActive(row.mine)
+  local p = partsOf(cell)
+  p.rank.text = row.rankText
+  p.name.text = row.name
+  p.score.text = row.scoreText
+  p.mine:SetActive(row.mine)
 end
 
 local function fail()
@@ -52,7 +64,7 @@ local function show(r)
     if name == nil or name == "" then
       name = "#" .. tostring(entry.PlayerId)
     end
-    rows[#rows + 1] = { rank = entry.Rank, name = name, score = entry.Score, mine = entry.Rank == mineRank }
+    rows[#rows + 1] = { rankText = tostring(entry.Rank), name = name, scoreText = tostring(entry.Score), mine = entry.Rank == mineRank }
   end
   label("Message").text = ""
   list:SetData(#rows)
