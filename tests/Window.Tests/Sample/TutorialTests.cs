@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.UI;
 using Scripts;
 using static Window.Tests.Sample.SampleGame;
 
@@ -17,6 +18,7 @@ public class TutorialTests
     private const int ShopPanel = 0x1C293B;
     private const int CloseBrown = 0x8A5945;
     private const int BadgeRed = 0xE53935;
+    private const int HintYellow = 0xFFE08A;
 
     [WindowFact]
     public void The_first_run_leads_through_the_shop_with_holes_in_the_dimmed_screen_and_a_later_start_shows_no_tutorial()
@@ -100,6 +102,37 @@ public class TutorialTests
         game.Click("UIMain/Menu/Language");
         game.Idle(2);
         Assert.NotNull(Find("UILanguage"));
+    }
+
+    [WindowFact]
+    public void A_first_run_in_Persian_shows_the_tutorial_right_to_left()
+    {
+        using var game = new SampleGame("Faroese", tutorialDone: false);
+        game.Idle(20);
+        var shot = game.Shot("tutorial-persian.png");
+        var hint = Part("UITutorial/Hint/Text").GetComponent<UIText>()!;
+        Assert.True(hint.rtlOn);
+        Assert.Equal("روی فروشگاه بزنید تا پیشنهادهای امروز را ببینید.", hint.OriginalText);
+        Assert.Equal("رد شدن", Part("UITutorial/Skip/Label").GetComponent<UIText>()!.OriginalText);
+        Assert.True(CountNear(shot, HintYellow, Rect("UITutorial/Hint")) > 200, "no Persian hint drawn");
+        ColourAssert.Near(ShopBlue, Pixel(shot, new Vector2(Rect("UIMain/Menu/Shop").xMin + 12, Rect("UIMain/Menu/Shop").center.Y)), 4);
+    }
+
+    private static int CountNear(PngImage image, int rgb, Engine.Mathematics.Rect area)
+    {
+        int count = 0;
+        for (int y = (int)area.yMin; y < (int)area.yMax; y++)
+        {
+            for (int x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                int c = Pixel(image, new Vector2(x, y));
+                int dr = ((c >> 16) & 0xFF) - ((rgb >> 16) & 0xFF);
+                int dg = ((c >> 8) & 0xFF) - ((rgb >> 8) & 0xFF);
+                int db = (c & 0xFF) - (rgb & 0xFF);
+                count += dr * dr + dg * dg + db * db < 900 ? 1 : 0;
+            }
+        }
+        return count;
     }
 
     /// <summary>A colour under the dark layer (black at three quarters).</summary>
