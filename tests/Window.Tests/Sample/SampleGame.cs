@@ -12,7 +12,6 @@ using Engine.UI;
 using Framework.Loading;
 using Framework.UI;
 using Plinthar.Core;
-using Plinthar.Hub.Profile;
 using Scripts;
 using Sdk;
 using Sdk.Facebook;
@@ -78,10 +77,9 @@ internal sealed class SampleGame : IDisposable
             Runtime.Preferences = new FilePreferences(Path.Combine(dataFolder, "preferences.json"));
         }
         Runtime.Preferences.SetInt(LoaderInit.AcceptPrivacyKey, 1);
-        if (tutorialDone && !Runtime.Preferences.HasKey(ProfileHub.StorageKey))
+        if (tutorialDone)
         {
-            // a player who went through the tutorial on an earlier run: the mark is in the stored profile
-            Runtime.Preferences.SetString(ProfileHub.StorageKey, UtilsEncryption.ToProtectString("""{"ProfileGlobal":{"extensions":{"sample_tutorial":"done"}}}""")!);
+            SampleProfile.MarkTutorialDone(Runtime.Preferences);
         }
         if (language is not null)
         {
