@@ -29,10 +29,6 @@ function Tutorial.IsDone()
   return EngineHelper.ProfileExtensionsGet(DONE_KEY) == DONE
 end
 
-function Tutorial.IsRunning()
-  return window ~= nil
-end
-
 function Tutorial.Close()
   if window ~= nil then
     UIManager.Instance:UIRemove(window)
