@@ -8,7 +8,8 @@ namespace Engine.Desktop.Text;
 /// <summary>
 /// Rasterises glyphs with raylib's CPU font loader (TrueType and CFF outlines), one code point at a time; no window
 /// is needed. Raylib sizes fonts by line height (ascender to descender), so the size is converted from pixels per
-/// em and the size really drawn is reported back for exact placement.
+/// em and the size really drawn is reported back for exact placement. Glyphs no code point reaches, and any glyph
+/// raylib fails on, are drawn from their outlines by glyph number instead, so a shaped glyph never goes missing.
 /// </summary>
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
@@ -20,7 +21,8 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         int codepoint = face.GetCodepoint(glyphIndex);
         if (codepoint == 0)
         {
-            // a glyph only the font's substitutions reach: raylib draws by code point, the outline rasteriser by glyph
+            // a glyph only the font's substitutions reach (a Thai tone mark form, a CJK font's Latin digit): raylib
+            // draws by code point, the outline rasteriser by glyph
             return _outlines.Rasterize(font, face, glyphIndex, pixelsPerEm, bitmap);
         }
         if (face.FontOffset != 0)
@@ -34,7 +36,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         int lineUnits = face.Ascender - face.Descender;
         if (lineUnits <= 0)
         {
-            return false;
+            return _outlines.Rasterize(font, face, glyphIndex, pixelsPerEm, bitmap);
         }
         int size = Math.Max(1, (int)MathF.Round(pixelsPerEm * lineUnits / (float)face.UnitsPerEm));
         float scale = size / (float)lineUnits;
@@ -46,7 +48,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         }
         if (glyph == null)
         {
-            return false;
+            return _outlines.Rasterize(font, face, glyphIndex, pixelsPerEm, bitmap);
         }
         try
         {
@@ -60,7 +62,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
             }
             if (image.Format != PixelFormat.UncompressedGrayscale)
             {
-                return false;
+                return _outlines.Rasterize(font, face, glyphIndex, pixelsPerEm, bitmap);
             }
             bitmap.Reset(image.Width, image.Height);
             new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).CopyTo(bitmap.Pixels);

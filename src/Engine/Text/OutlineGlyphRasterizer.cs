@@ -1,14 +1,14 @@
-using System.Buffers.Binary;
 using Engine.Assets;
 
 namespace Engine.Text;
 
 /// <summary>
-/// Draws TrueType outlines (the glyf table, simple and composite glyphs) by glyph number, for glyphs that no code
-/// point reaches: the forms the shaper substitutes (Thai tone marks lowered or shifted, Arabic ligatures). Coverage
-/// is exact across each of eight sub-scanlines per pixel row, non-zero winding. Fonts with CFF outlines are refused.
+/// Draws any glyph by glyph number from its outline as HarfBuzz reads it (TrueType and CFF alike), for glyphs that
+/// no code point reaches: the forms the shaper substitutes (Thai tone marks lowered or shifted, Arabic ligatures,
+/// the CJK fonts' Latin digits). Curves are cut into straight edges; coverage is exact across each of eight
+/// sub-scanlines per pixel row, non-zero winding.
 /// </summary>
-public sealed class OutlineGlyphRasterizer : IGlyphRasterizer
+public sealed class OutlineGlyphRasterizer : IGlyphRasterizer, IGlyphOutlineSink
 {
     private const int SubScanlines = 8;
 
@@ -16,34 +16,108 @@ public sealed class OutlineGlyphRasterizer : IGlyphRasterizer
     private readonly List<(float X, int Winding)> _crossings = new();
     private float[] _coverage = new float[64];
 
+    // the outline being received, in pixels with y up
+    private float _scale;
+    private float _startX, _startY, _penX, _penY;
+    private float _minX, _minY, _maxX, _maxY;
+
     public bool Rasterize(FontAsset font, FontFace face, int glyph, int pixelsPerEm, GlyphBitmap bitmap)
     {
-        var d = face.Data;
-        if (!FindTables(d, face.FontOffset, out int glyf, out int loca, out int head) || glyph <= 0 || glyph >= face.GlyphCount)
+        if (glyph <= 0 || glyph >= face.GlyphCount)
         {
             return false;
         }
-        bool longLoca = S16(d, head + 50) != 0;
-        float scale = pixelsPerEm / (float)face.UnitsPerEm;
+        _scale = pixelsPerEm / (float)face.UnitsPerEm;
         _edges.Clear();
-        if (!GlyphBox(d, glyf, loca, longLoca, glyph, out int xMin, out int yMin, out int xMax, out int yMax))
+        _startX = _startY = _penX = _penY = 0f;
+        _minX = _minY = float.MaxValue;
+        _maxX = _maxY = float.MinValue;
+        if (!GlyphOutlines.Draw(face, glyph, this))
+        {
+            return false;
+        }
+        bitmap.PixelsPerEm = pixelsPerEm;
+        if (_edges.Count == 0 || _maxX <= _minX || _maxY <= _minY)
         {
             // an empty glyph draws nothing
-            bitmap.PixelsPerEm = pixelsPerEm;
             bitmap.Reset(0, 0);
             return true;
         }
-        int left = (int)MathF.Floor(xMin * scale);
-        int top = (int)MathF.Ceiling(yMax * scale);
-        int width = Math.Max(1, (int)MathF.Ceiling(xMax * scale) - left);
-        int height = Math.Max(1, top - (int)MathF.Floor(yMin * scale));
-        AddGlyph(d, glyf, loca, longLoca, glyph, 0f, 0f, scale, left, top, 0);
-        bitmap.PixelsPerEm = pixelsPerEm;
+        int left = (int)MathF.Floor(_minX);
+        int top = (int)MathF.Ceiling(_maxY);
+        int width = Math.Max(1, (int)MathF.Ceiling(_maxX) - left);
+        int height = Math.Max(1, top - (int)MathF.Floor(_minY));
+        // to the bitmap's rows, which run down from its top
+        for (int i = 0; i < _edges.Count; i++)
+        {
+            var (x0, y0, x1, y1) = _edges[i];
+            _edges[i] = (x0 - left, top - y0, x1 - left, top - y1);
+        }
         bitmap.Reset(width, height);
         bitmap.Left = left;
         bitmap.Top = top;
         Fill(bitmap.Pixels, width, height);
         return true;
+    }
+
+    void IGlyphOutlineSink.MoveTo(float x, float y)
+    {
+        Close();
+        _startX = _penX = x * _scale;
+        _startY = _penY = y * _scale;
+    }
+
+    void IGlyphOutlineSink.LineTo(float x, float y) => Edge(x * _scale, y * _scale);
+
+    void IGlyphOutlineSink.QuadraticTo(float cx, float cy, float x, float y)
+    {
+        float x0 = _penX, y0 = _penY, x1 = cx * _scale, y1 = cy * _scale, x2 = x * _scale, y2 = y * _scale;
+        int steps = Steps(MathF.Abs(x0 - x1) + MathF.Abs(x1 - x2) + MathF.Abs(y0 - y1) + MathF.Abs(y1 - y2));
+        for (int s = 1; s <= steps; s++)
+        {
+            float t = s / (float)steps, u = 1f - t;
+            Edge(u * u * x0 + 2f * u * t * x1 + t * t * x2, u * u * y0 + 2f * u * t * y1 + t * t * y2);
+        }
+    }
+
+    void IGlyphOutlineSink.CubicTo(float c1x, float c1y, float c2x, float c2y, float x, float y)
+    {
+        float x0 = _penX, y0 = _penY, x1 = c1x * _scale, y1 = c1y * _scale, x2 = c2x * _scale, y2 = c2y * _scale, x3 = x * _scale, y3 = y * _scale;
+        int steps = Steps(MathF.Abs(x0 - x1) + MathF.Abs(x1 - x2) + MathF.Abs(x2 - x3) + MathF.Abs(y0 - y1) + MathF.Abs(y1 - y2) + MathF.Abs(y2 - y3));
+        for (int s = 1; s <= steps; s++)
+        {
+            float t = s / (float)steps, u = 1f - t;
+            float a = u * u * u, b = 3f * u * u * t, c = 3f * u * t * t, d = t * t * t;
+            Edge(a * x0 + b * x1 + c * x2 + d * x3, a * y0 + b * y1 + c * y2 + d * y3);
+        }
+    }
+
+    void IGlyphOutlineSink.ClosePath() => Close();
+
+    // about one edge per two pixels of the control polygon's length
+    private static int Steps(float length) => Math.Clamp((int)(length / 2f), 2, 32);
+
+    // a contour left open is closed back to its start, so the winding stays whole
+    private void Close()
+    {
+        if (_penX != _startX || _penY != _startY)
+        {
+            Edge(_startX, _startY);
+        }
+    }
+
+    private void Edge(float x, float y)
+    {
+        if (x != _penX || y != _penY)
+        {
+            _edges.Add((_penX, _penY, x, y));
+            _minX = MathF.Min(_minX, MathF.Min(_penX, x));
+            _maxX = MathF.Max(_maxX, MathF.Max(_penX, x));
+            _minY = MathF.Min(_minY, MathF.Min(_penY, y));
+            _maxY = MathF.Max(_maxY, MathF.Max(_penY, y));
+        }
+        _penX = x;
+        _penY = y;
     }
 
     private void Fill(byte[] pixels, int width, int height)
@@ -107,262 +181,4 @@ public sealed class OutlineGlyphRasterizer : IGlyphRasterizer
         }
         coverage[last] += b - last;
     }
-
-    private static bool GlyphBox(byte[] d, int glyf, int loca, bool longLoca, int glyph, out int xMin, out int yMin, out int xMax, out int yMax)
-    {
-        xMin = yMin = xMax = yMax = 0;
-        if (!GlyphRange(d, glyf, loca, longLoca, glyph, out int at, out int length) || length < 10)
-        {
-            return false;
-        }
-        xMin = S16(d, at + 2);
-        yMin = S16(d, at + 4);
-        xMax = S16(d, at + 6);
-        yMax = S16(d, at + 8);
-        return xMax > xMin && yMax > yMin;
-    }
-
-    private static bool GlyphRange(byte[] d, int glyf, int loca, bool longLoca, int glyph, out int at, out int length)
-    {
-        int start = longLoca ? (int)U32(d, loca + glyph * 4) : U16(d, loca + glyph * 2) * 2;
-        int end = longLoca ? (int)U32(d, loca + glyph * 4 + 4) : U16(d, loca + glyph * 2 + 2) * 2;
-        at = glyf + start;
-        length = end - start;
-        return length > 0 && at + length <= d.Length;
-    }
-
-    private void AddGlyph(byte[] d, int glyf, int loca, bool longLoca, int glyph, float dx, float dy, float scale, int left, int top, int depth)
-    {
-        if (depth > 8 || !GlyphRange(d, glyf, loca, longLoca, glyph, out int at, out int length) || length < 10)
-        {
-            return;
-        }
-        int contours = S16(d, at);
-        if (contours < 0)
-        {
-            AddComposite(d, glyf, loca, longLoca, at + 10, dx, dy, scale, left, top, depth);
-            return;
-        }
-        int endPts = at + 10;
-        int points = contours == 0 ? 0 : U16(d, endPts + (contours - 1) * 2) + 1;
-        int p = endPts + contours * 2;
-        p += 2 + U16(d, p);
-        Span<byte> flags = points <= 512 ? stackalloc byte[points] : new byte[points];
-        for (int i = 0; i < points;)
-        {
-            byte f = d[p++];
-            flags[i++] = f;
-            if ((f & 8) != 0)
-            {
-                int repeat = d[p++];
-                for (int r = 0; r < repeat && i < points; r++)
-                {
-                    flags[i++] = f;
-                }
-            }
-        }
-        Span<float> xs = points <= 512 ? stackalloc float[points] : new float[points];
-        Span<float> ys = points <= 512 ? stackalloc float[points] : new float[points];
-        int v = 0;
-        for (int i = 0; i < points; i++)
-        {
-            byte f = flags[i];
-            if ((f & 2) != 0)
-            {
-                v += (f & 16) != 0 ? d[p] : -d[p];
-                p++;
-            }
-            else if ((f & 16) == 0)
-            {
-                v += S16(d, p);
-                p += 2;
-            }
-            xs[i] = (v + dx) * scale - left;
-        }
-        v = 0;
-        for (int i = 0; i < points; i++)
-        {
-            byte f = flags[i];
-            if ((f & 4) != 0)
-            {
-                v += (f & 32) != 0 ? d[p] : -d[p];
-                p++;
-            }
-            else if ((f & 32) == 0)
-            {
-                v += S16(d, p);
-                p += 2;
-            }
-            ys[i] = top - (v + dy) * scale;
-        }
-        int start = 0;
-        for (int c = 0; c < contours; c++)
-        {
-            int end = U16(d, endPts + c * 2);
-            AddContour(xs[start..(end + 1)], ys[start..(end + 1)], flags[start..(end + 1)]);
-            start = end + 1;
-        }
-    }
-
-    private void AddComposite(byte[] d, int glyf, int loca, bool longLoca, int p, float dx, float dy, float scale, int left, int top, int depth)
-    {
-        while (true)
-        {
-            int flags = U16(d, p);
-            int component = U16(d, p + 2);
-            p += 4;
-            float ox, oy;
-            if ((flags & 1) != 0)
-            {
-                ox = S16(d, p);
-                oy = S16(d, p + 2);
-                p += 4;
-            }
-            else
-            {
-                ox = (sbyte)d[p];
-                oy = (sbyte)d[p + 1];
-                p += 2;
-            }
-            // scaled components are rare in these fonts; their offsets stand, the scale is skipped past
-            if ((flags & 8) != 0)
-            {
-                p += 2;
-            }
-            else if ((flags & 0x40) != 0)
-            {
-                p += 4;
-            }
-            else if ((flags & 0x80) != 0)
-            {
-                p += 8;
-            }
-            if ((flags & 2) != 0)
-            {
-                AddGlyph(d, glyf, loca, longLoca, component, dx + ox, dy + oy, scale, left, top, depth + 1);
-            }
-            if ((flags & 0x20) == 0)
-            {
-                return;
-            }
-        }
-    }
-
-    // a quadratic contour: off-curve points with implied on-curve midpoints, each curve cut into straight edges
-    private void AddContour(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, ReadOnlySpan<byte> flags)
-    {
-        int n = xs.Length;
-        if (n < 2)
-        {
-            return;
-        }
-        int first = -1;
-        for (int i = 0; i < n; i++)
-        {
-            if ((flags[i] & 1) != 0)
-            {
-                first = i;
-                break;
-            }
-        }
-        float sx, sy;
-        if (first < 0)
-        {
-            sx = (xs[0] + xs[1]) * 0.5f;
-            sy = (ys[0] + ys[1]) * 0.5f;
-            first = 0;
-        }
-        else
-        {
-            sx = xs[first];
-            sy = ys[first];
-        }
-        float px = sx, py = sy;
-        bool haveControl = false;
-        float cx = 0f, cy = 0f;
-        for (int k = 1; k <= n; k++)
-        {
-            int i = (first + k) % n;
-            float x = xs[i], y = ys[i];
-            bool on = (flags[i] & 1) != 0;
-            if (k == n)
-            {
-                x = sx;
-                y = sy;
-                on = true;
-            }
-            if (on)
-            {
-                if (haveControl)
-                {
-                    Curve(px, py, cx, cy, x, y);
-                }
-                else
-                {
-                    _edges.Add((px, py, x, y));
-                }
-                px = x;
-                py = y;
-                haveControl = false;
-            }
-            else
-            {
-                if (haveControl)
-                {
-                    float mx = (cx + x) * 0.5f, my = (cy + y) * 0.5f;
-                    Curve(px, py, cx, cy, mx, my);
-                    px = mx;
-                    py = my;
-                }
-                cx = x;
-                cy = y;
-                haveControl = true;
-            }
-        }
-        if (haveControl)
-        {
-            Curve(px, py, cx, cy, sx, sy);
-        }
-    }
-
-    private void Curve(float x0, float y0, float cx, float cy, float x1, float y1)
-    {
-        float length = MathF.Abs(x0 - cx) + MathF.Abs(cx - x1) + MathF.Abs(y0 - cy) + MathF.Abs(cy - y1);
-        int steps = Math.Clamp((int)(length / 2f), 2, 32);
-        float px = x0, py = y0;
-        for (int s = 1; s <= steps; s++)
-        {
-            float t = s / (float)steps, u = 1f - t;
-            float x = u * u * x0 + 2f * u * t * cx + t * t * x1;
-            float y = u * u * y0 + 2f * u * t * cy + t * t * y1;
-            _edges.Add((px, py, x, y));
-            px = x;
-            py = y;
-        }
-    }
-
-    private static bool FindTables(byte[] d, int offset, out int glyf, out int loca, out int head)
-    {
-        glyf = loca = head = -1;
-        int numTables = U16(d, offset + 4);
-        for (int i = 0; i < numTables; i++)
-        {
-            int rec = offset + 12 + i * 16;
-            uint tag = U32(d, rec);
-            int at = (int)U32(d, rec + 8);
-            switch (tag)
-            {
-                case 0x676C7966: glyf = at; break;
-                case 0x6C6F6361: loca = at; break;
-                case 0x68656164: head = at; break;
-            }
-        }
-        return glyf >= 0 && loca >= 0 && head >= 0;
-    }
-
-    private static int U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at, 2));
-
-    private static int S16(byte[] d, int at) => BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(at, 2));
-
-    private static uint U32(byte[] d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at, 4));
 }

@@ -73,6 +73,9 @@ public static class TextShaper
         return font is not null && font.TryGetGlyphExtents((uint)glyph, out extents);
     }
 
+    /// <summary>HarfBuzz's font of <paramref name="face"/> at font units, made on first use.</summary>
+    internal static HBFont? FontOf(FontFace face) => (face.ShapingFont ??= CreateFont(face))?.Font;
+
     private static unsafe ShapingFont? CreateFont(FontFace face)
     {
         // HarfBuzz keeps its own copy of the bytes, so no managed memory or callback is left for it to reach later

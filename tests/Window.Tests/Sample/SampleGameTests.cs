@@ -13,6 +13,7 @@ public class SampleGameTests
     private const int Background = 0x1F4E5A;
     private const int ShopBlue = 0x2F80D1;
     private const int BadgeRed = 0xE53935;
+    private const int IdColour = 0xCFE8ED;
 
     [WindowFact]
     public void The_main_window_shows_the_display_id_and_a_shop_whose_purchase_brings_gems_and_quitting_schedules_the_reminder()
@@ -57,6 +58,33 @@ public class SampleGameTests
         Assert.Equal(1, reminder.Id);
         Assert.Equal("Your patients miss you", reminder.Notification.Title);
         Assert.Equal("Come back tomorrow for your daily gift!", reminder.Notification.Text);
+    }
+
+    [WindowTheory]
+    [InlineData("Japanese")]
+    [InlineData("ChineseTraditional")]
+    public void In_a_cjk_language_every_character_of_the_display_id_is_drawn(string language)
+    {
+        using var game = new SampleGame(language);
+
+        var shot = game.Shot("main-" + language + ".png");
+        var value = Part("UIMain/TopBar/PlayerIdValue").GetComponent<UIText>()!;
+        Assert.Matches("^[2-9A-HJ-NP-Z]{6}$", value.text);
+        var info = value.textInfo;
+        Assert.Equal(0, info.missingGlyphCount);
+        var local = value.rectTransform.rect;
+        var box = value.rectTransform.WorldRect();
+        float sx = box.width / local.width, sy = box.height / local.height;
+        for (int i = 0; i < info.characterCount; i++)
+        {
+            var ch = info.characterInfo[i];
+            Assert.True(ch.isVisible, $"'{(char)ch.character}' of {value.text} has no quad");
+            var area = Engine.Mathematics.Rect.MinMax(
+                box.xMin + (ch.bottomLeft.X - local.xMin) * sx, box.yMin + (ch.bottomLeft.Y - local.yMin) * sy,
+                box.xMin + (ch.topRight.X - local.xMin) * sx, box.yMin + (ch.topRight.Y - local.yMin) * sy);
+            // the text's colour on the glyph's pixels: a letter or digit of this size lights dozens
+            Assert.True(CountNear(shot, IdColour, area) > 20, $"'{(char)ch.character}' of {value.text} drew no pixels in {area}");
+        }
     }
 
     [WindowFact]
