@@ -742,7 +742,14 @@ public static class TextGenerator
             ? new GlyphRenderStyle(faceDilateEm * ppem, material.underlayDilate * ppem, material.underlaySoftness * ppem, true)
             : new GlyphRenderStyle(faceDilateEm * ppem, 0f, 0f, false);
         int glyph = it.Glyph != 0 ? it.Glyph : face.GetGlyphIndex(it.Codepoint);
-        if (!atlas.TryGetGlyphByIndex(rasterizer, font, face, glyph, ppem, style, out var entry))
+        bool drawn = atlas.TryGetGlyphByIndex(rasterizer, font, face, glyph, ppem, style, out var entry);
+        if (!drawn)
+        {
+            // a substituted form the rasteriser cannot draw: the character's own glyph stands in for it
+            int nominal = face.GetGlyphIndex(it.Codepoint);
+            drawn = nominal != 0 && nominal != glyph && atlas.TryGetGlyphByIndex(rasterizer, font, face, nominal, ppem, style, out entry);
+        }
+        if (!drawn)
         {
             info.missingGlyphCount++;
             if (info.firstMissingCodepoint < 0)

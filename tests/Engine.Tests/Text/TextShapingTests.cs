@@ -232,4 +232,31 @@ public class TextShapingTests
             TextSystem.Rasterizer = null!;
         }
     }
+
+    // draws only glyphs a code point reaches, as a rasteriser that works by character does
+    private sealed class CharacterOnlyRasterizer : IGlyphRasterizer
+    {
+        private readonly FakeGlyphRasterizer _boxes = new();
+
+        public bool Rasterize(FontAsset font, FontFace face, int glyph, int pixelsPerEm, GlyphBitmap bitmap)
+            => face.GetCodepoint(glyph) != 0 && _boxes.Rasterize(font, face, glyph, pixelsPerEm, bitmap);
+    }
+
+    [Theory]
+    [InlineData("นี้", 2)]   // mai tho shaped to its form over sara ii
+    [InlineData("เมื่อ", 3)] // mai ek shaped to its form over sara uee
+    public void A_substituted_form_the_rasteriser_cannot_draw_is_drawn_as_its_characters_own_glyph(string word, int tone)
+    {
+        var font = Font("thai");
+        try
+        {
+            var info = Lay(font, word, false, new CharacterOnlyRasterizer(), 100f);
+            Assert.Equal(0, info.missingGlyphCount);
+            Assert.True(info.characterInfo[tone].isVisible);
+        }
+        finally
+        {
+            TextSystem.Rasterizer = null!;
+        }
+    }
 }
