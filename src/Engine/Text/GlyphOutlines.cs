@@ -30,7 +30,8 @@ internal static unsafe class GlyphOutlines
 {
     private const string Library = "libHarfBuzzSharp";
 
-    private static IntPtr _funcs;
+    // made once and kept for the process: immutable, shared by every font
+    private static readonly IntPtr Funcs = CreateFuncs();
 
     /// <summary>
     /// Sends the outline of <paramref name="glyph"/> to <paramref name="sink"/>; false when the font has no such
@@ -43,13 +44,11 @@ internal static unsafe class GlyphOutlines
         {
             return false;
         }
-        var funcs = _funcs != IntPtr.Zero ? _funcs : (_funcs = CreateFuncs());
         var handle = GCHandle.Alloc(sink);
         try
         {
-            bool drawn = hb_font_draw_glyph_or_fail(font.Handle, (uint)glyph, funcs, GCHandle.ToIntPtr(handle)) != 0;
-            GC.KeepAlive(font);
-            return drawn;
+            // the face holds the font, so it outlives the call
+            return hb_font_draw_glyph_or_fail(font.Handle, (uint)glyph, Funcs, GCHandle.ToIntPtr(handle)) != 0;
         }
         finally
         {
@@ -57,7 +56,6 @@ internal static unsafe class GlyphOutlines
         }
     }
 
-    // made once and kept for the process: immutable, shared by every font
     private static IntPtr CreateFuncs()
     {
         var funcs = hb_draw_funcs_create();
