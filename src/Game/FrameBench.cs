@@ -17,7 +17,8 @@ public enum BenchPlace
 /// <summary>
 /// Measures the idle game once start-up is over: after a few frames to settle, the mean time from one frame's start to
 /// the next (in the window that includes waiting for the display) and the longest such frame, the part of it spent in
-/// the frame's updates, and the bytes the main thread allocated per frame (everything a frame does, drawing included);
+/// the frame's updates, and the bytes the main thread allocated per frame (everything a frame does, drawing included)
+/// with the number of frames that allocated at all;
 /// then prints one line and quits. For the world or the clinic it first presses that place's button of the sample's
 /// main window, as a player would, and lets the place settle before timing.
 /// </summary>
@@ -42,6 +43,8 @@ public sealed class FrameBench : IEngineSystem
     private long _updateTicks;
     private long _worstTicks;
     private long _worstUpdateTicks;
+    private long _lastBytes;
+    private int _allocatingFrames;
 
     public FrameBench(Action<string> report, BenchPlace place = BenchPlace.Main)
     {
@@ -109,6 +112,7 @@ public sealed class FrameBench : IEngineSystem
             }
             _measured = 0;
             _startBytes = GC.GetAllocatedBytesForCurrentThread();
+            _lastBytes = _startBytes;
             _startTicks = now;
             _frameStart = now;
             return;
@@ -118,24 +122,32 @@ public sealed class FrameBench : IEngineSystem
         {
             _worstTicks = frame;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (allocated != _lastBytes)
+        {
+            // a timed job's lump (a save, a request) shows in a few frames; per-frame garbage shows in all of them
+            _allocatingFrames++;
+            _lastBytes = allocated;
+        }
         _frameStart = now;
         if (++_measured < MeasuredFrames)
         {
             return;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+        long bytes = _lastBytes - _startBytes;
         double ms = Stopwatch.GetElapsedTime(_startTicks, now).TotalMilliseconds / MeasuredFrames;
         double update = Stopwatch.GetElapsedTime(0, _updateTicks).TotalMilliseconds / MeasuredFrames;
         Result = string.Format(
             CultureInfo.InvariantCulture,
-            "bench: idle {0} after start-up, {1} frames: mean frame time {2:0.000} ms (updates {3:0.000} ms), {4:0.#} B allocated per frame; worst frame {5:0.000} ms (updates {6:0.000} ms)",
+            "bench: idle {0} after start-up, {1} frames: mean frame time {2:0.000} ms (updates {3:0.000} ms), {4:0.#} B allocated per frame (in {7} of the {1} frames); worst frame {5:0.000} ms (updates {6:0.000} ms)",
             Names[(int)_place],
             MeasuredFrames,
             ms,
             update,
             bytes / (double)MeasuredFrames,
             Stopwatch.GetElapsedTime(0, _worstTicks).TotalMilliseconds,
-            Stopwatch.GetElapsedTime(0, _worstUpdateTicks).TotalMilliseconds);
+            Stopwatch.GetElapsedTime(0, _worstUpdateTicks).TotalMilliseconds,
+            _allocatingFrames);
         _report(Result);
         runtime.Quit();
     }

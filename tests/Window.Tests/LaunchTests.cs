@@ -118,7 +118,7 @@ public class LaunchTests
         var (exitCode, output) = GameProcess.Run(["--headless", "--bench", .. place, "--data", GameData.PrivacyAccepted(temp.Path)]);
 
         Assert.True(exitCode == 0, output);
-        Assert.Matches(@"bench: idle " + name + @" after start-up, \d+ frames: mean frame time [0-9.]+ ms \(updates [0-9.]+ ms\), [0-9.]+ B allocated per frame; worst frame [0-9.]+ ms \(updates [0-9.]+ ms\)", output);
+        Assert.Matches(@"bench: idle " + name + @" after start-up, \d+ frames: mean frame time [0-9.]+ ms \(updates [0-9.]+ ms\), [0-9.]+ B allocated per frame \(in \d+ of the \d+ frames\); worst frame [0-9.]+ ms \(updates [0-9.]+ ms\)", output);
     }
 
     [Fact]
