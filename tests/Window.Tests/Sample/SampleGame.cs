@@ -6,6 +6,7 @@ using Engine.Desktop;
 using Engine.Desktop.Text;
 using Engine.Diagnostics;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Text;
 using Engine.UI;
 using Framework.Loading;
@@ -33,14 +34,21 @@ internal sealed class SampleGame : IDisposable
     private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(60);
 
     private readonly TempFolder _temp = new();
+    private readonly string _data;
     private readonly MemoryLogSink _log = new();
     private readonly IGlyphRasterizer _previousRasterizer;
     private readonly LocalBackend _backend;
     private readonly DesktopHost _host;
     private bool _quit;
 
-    public SampleGame(string? language = null)
+    /// <summary>
+    /// A game on a fresh data folder, or on <paramref name="dataFolder"/> (preferences and the backend's database kept
+    /// there, as the program keeps them) for a later start on the same stored data. The first-run tutorial is
+    /// marked as done beforehand unless <paramref name="tutorialDone"/> is false.
+    /// </summary>
+    public SampleGame(string? language = null, bool tutorialDone = true, string? dataFolder = null)
     {
+        _data = dataFolder ?? _temp.Path;
         _previousRasterizer = TextSystem.Rasterizer;
         EngineLog.AddSink(_log);
         FreshProcess.Reset();
@@ -53,7 +61,7 @@ internal sealed class SampleGame : IDisposable
         var listings = StoreListingFile.Load(Path.Combine(GameProcess.Directory, "Settings", "store.dev.json"));
         _backend = new LocalBackend(new LocalBackendOptions
         {
-            DatabasePath = Path.Combine(_temp.Path, "backend.db"),
+            DatabasePath = Path.Combine(_data, "backend.db"),
             ApiSecret = config.APIServerSecret,
             IdentityPublicKey = secrets.ProviderTokenPublicKey,
             StoreSigningKey = secrets.StoreSigningKey,
@@ -63,8 +71,16 @@ internal sealed class SampleGame : IDisposable
         config.API_Server_URL_Beta = config.API_Server_URL_Release = _backend.StartAsync().GetAwaiter().GetResult();
         AssetVersionManager.ResServerURL = _backend.AssetBaseUrl;
         Runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(GameProcess.Directory, "Resources") });
-        Runtime.App.PersistentDataPath = _temp.Path;
+        Runtime.App.PersistentDataPath = _data;
+        if (dataFolder is not null)
+        {
+            Runtime.Preferences = new FilePreferences(Path.Combine(dataFolder, "preferences.json"));
+        }
         Runtime.Preferences.SetInt(LoaderInit.AcceptPrivacyKey, 1);
+        if (tutorialDone)
+        {
+            SampleProfile.MarkTutorialDone(Runtime.Preferences);
+        }
         if (language is not null)
         {
             Runtime.Preferences.SetString(LocaleManager.Cache_Key, language);
@@ -78,9 +94,9 @@ internal sealed class SampleGame : IDisposable
         FacebookSdk.Instance.UseSigningKey(secrets.ProviderTokenPrivateKey!);
         Store.SigningKey = secrets.StoreSigningKey;
         Store.Listings.AddRange(listings);
-        Store.StateFile = Path.Combine(_temp.Path, "store-purchases.json");
+        Store.StateFile = Path.Combine(_data, "store-purchases.json");
         Notifications.UseDesktopNotifications = false;
-        Notifications.ScheduleFile = Path.Combine(_temp.Path, LocalNotificationPlatform.ScheduleFileName);
+        Notifications.ScheduleFile = Path.Combine(_data, LocalNotificationPlatform.ScheduleFileName);
         _host = new DesktopHost(Runtime, Width, Height);
         _host.Open();
         TextSystem.Rasterizer = new RaylibGlyphRasterizer();
