@@ -96,6 +96,13 @@ public sealed class FrameBench : IEngineSystem
             {
                 _opened = true;
                 _settled = 0;
+                if (OnCanvas("UITutorial") is not null)
+                {
+                    // its mask lets only its own hole through: no player reaches the place's button now
+                    Failure = "the first-run tutorial covers the main window: go through it once in the window with the same --data, then bench the " + Names[(int)_place];
+                    runtime.Quit();
+                    return;
+                }
                 if (!Open())
                 {
                     Failure = "the main window has no " + Buttons[(int)_place] + " button to open the " + Names[(int)_place] + " with";
@@ -177,7 +184,10 @@ public sealed class FrameBench : IEngineSystem
         return false;
     }
 
-    private static Engine.Scene.SceneObject? MainWindow()
+    private static Engine.Scene.SceneObject? MainWindow() => OnCanvas("UIMain");
+
+    /// <summary>A window of the sample by its name, on any of the game's canvases.</summary>
+    private static Engine.Scene.SceneObject? OnCanvas(string name)
     {
         if (!UIManager.HaveInstance())
         {
@@ -185,9 +195,9 @@ public sealed class FrameBench : IEngineSystem
         }
         foreach (var canvas in UIManager.Instance.canvases.Values)
         {
-            if (canvas.Transform.Find("UIMain") is { } main)
+            if (canvas.Transform.Find(name) is { } window)
             {
-                return main.SceneObject;
+                return window.SceneObject;
             }
         }
         return null;

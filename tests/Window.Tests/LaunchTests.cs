@@ -115,10 +115,22 @@ public class LaunchTests
         // a place that did not open, or a main window without its button, ends the run with 1
         using var temp = new TempFolder();
 
-        var (exitCode, output) = GameProcess.Run(["--headless", "--bench", .. place, "--data", GameData.PrivacyAccepted(temp.Path)]);
+        var (exitCode, output) = GameProcess.Run(["--headless", "--bench", .. place, "--data", GameData.TutorialDone(temp.Path)]);
 
         Assert.True(exitCode == 0, output);
         Assert.Matches(@"bench: idle " + name + @" after start-up, \d+ frames: mean frame time [0-9.]+ ms \(updates [0-9.]+ ms\), [0-9.]+ B allocated per frame \(in \d+ of the \d+ frames\); worst frame [0-9.]+ ms \(updates [0-9.]+ ms\)", output);
+    }
+
+    [Fact]
+    public void A_place_is_not_benched_while_the_first_run_tutorial_covers_its_button()
+    {
+        using var temp = new TempFolder();
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--bench", "world", "--data", GameData.PrivacyAccepted(temp.Path));
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("the first-run tutorial covers the main window", output);
+        Assert.DoesNotContain("bench: idle", output);
     }
 
     [Fact]
