@@ -102,10 +102,6 @@ local function onLift(node, parent)
   showLabel(id, Texts.Get("sample_house_move"), LABEL_OFFSET + LIFT)
 end
 
-local function onHold(node, parent, held)
-  return lifted ~= 0
-end
-
 local function onDrop(node, parent)
   if lifted ~= 0 and world ~= nil then
     world:RemoveBuildingPreview(lifted)
@@ -123,7 +119,8 @@ function Places.OpenWorld(whenBack)
   end
   world.onClickDelegate = onTap
   world.onBeginPressDelegate = onLift
-  world.onPressDelegate = onHold
+  -- no press callback: a press lasts until the finger lets go, and no script runs in each frame of it
+  world.onPressDelegate = nil
   world.onEndPressDelegate = onDrop
   for id = 1, BUILDINGS do
     world:AddBuilding(id, true)
