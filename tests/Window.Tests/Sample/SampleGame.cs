@@ -68,6 +68,7 @@ internal sealed class SampleGame : IDisposable
             Products = listings.ToDictionary(l => l.ProductId, l => l.Price.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
             AssetFolder = Path.Combine(GameProcess.Directory, "AssetServer"),
         });
+        ApiSecret = config.APIServerSecret ?? "";
         config.API_Server_URL_Beta = config.API_Server_URL_Release = _backend.StartAsync().GetAwaiter().GetResult();
         AssetVersionManager.ResServerURL = _backend.AssetBaseUrl;
         Runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(GameProcess.Directory, "Resources") });
@@ -111,6 +112,12 @@ internal sealed class SampleGame : IDisposable
     }
 
     public EngineRuntime Runtime { get; }
+
+    /// <summary>The local backend the game talks to, for tests that add other players or make it fail.</summary>
+    public LocalBackend Backend => _backend;
+
+    /// <summary>The secret the client's envelope is sealed with, for other clients of the same backend.</summary>
+    public string ApiSecret { get; }
 
     /// <summary>The warnings and errors logged so far, one a line.</summary>
     public string Problems
@@ -198,6 +205,14 @@ internal sealed class SampleGame : IDisposable
         Runtime.Step(1f / 60f);
     }
 
+    /// <summary>Wheel notches over a point, as the desktop feeds the wheel over UI (negative: towards the user).</summary>
+    public void Wheel(Vector2 at, float notches)
+    {
+        Runtime.Pointer.Feed(at, false, notches);
+        Runtime.Step(1f / 60f);
+        Feed(at, false, 1);
+    }
+
     public void Idle(int frames) => Feed(new Vector2(5, 5), false, frames);
 
     public void StepUntil(Func<bool> condition, string what)
@@ -228,6 +243,27 @@ internal sealed class SampleGame : IDisposable
 
     /// <summary>The screenshot's pixel at a point in screen pixels (y up).</summary>
     public static int Pixel(PngImage image, Vector2 p) => image.RgbAt((int)p.X, image.Height - 1 - (int)p.Y);
+
+    /// <summary>Pixels of a screenshot within an area whose colour is close to a colour.</summary>
+    public static int CountNear(PngImage image, int rgb, Engine.Mathematics.Rect area)
+    {
+        int count = 0;
+        for (int y = (int)area.yMin; y < (int)area.yMax; y++)
+        {
+            for (int x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                int c = Pixel(image, new Vector2(x, y));
+                int dr = ((c >> 16) & 0xFF) - ((rgb >> 16) & 0xFF);
+                int dg = ((c >> 8) & 0xFF) - ((rgb >> 8) & 0xFF);
+                int db = (c & 0xFF) - (rgb & 0xFF);
+                if (dr * dr + dg * dg + db * db < 900)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
 
     /// <summary>Ends the game as closing the window does: the scripts hear of the quit.</summary>
     public void Quit()
