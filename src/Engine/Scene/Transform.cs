@@ -180,6 +180,7 @@ public class Transform : Component
         }
         Vector3 world = worldPositionStays ? Position : default;
         var runtime = SceneObject.Runtime;
+        runtime.CanvasTreeVersion++;
         if (Parent is null)
         {
             runtime.Scene.RemoveRoot(SceneObject);
