@@ -115,10 +115,18 @@ public class CanvasRendererOrderTests
         Assert.Equal(["world", "A", "p", "B"], scene.DrawOrder());
     }
 
-    [Fact]
-    public void A_renderer_under_a_canvas_is_placed_in_canvas_space_and_culled_by_the_screen()
+    [Theory]
+    [InlineData("overlay")]
+    [InlineData("the UI camera")]
+    [InlineData("the world camera")]
+    public void A_renderer_under_a_canvas_is_placed_in_canvas_space_and_culled_by_the_screen(string drawnBy)
     {
-        using var scene = new CanvasScene(RenderMode.ScreenSpaceOverlay);
+        using var scene = new CanvasScene(drawnBy == "overlay" ? RenderMode.ScreenSpaceOverlay : RenderMode.ScreenSpaceCamera);
+        if (drawnBy == "the world camera")
+        {
+            // a canvas seen through a camera of the world still lays out in screen pixels
+            scene.UiCamera = scene.WorldCamera;
+        }
         scene.Build(["canvas:A:100", "sprite:p:A:101", "sprite:off:A:101"]);
         // a 1×1 unit sprite scaled to 40 pixels, centred at canvas point (200, 150): screen pixels, y up
         var p = scene.Renderers["p"];
@@ -126,10 +134,13 @@ public class CanvasRendererOrderTests
         p.Transform.LocalScale = new Vector3(40f, 40f, 1f);
         scene.Renderers["off"].Transform.LocalPosition = new Vector3(-500f, 150f, 0f);
         scene.Frame();
-        Assert.Equal(["world", "A", "p"], scene.DrawOrder());
+        var order = scene.DrawOrder();
+        // drawn in the world camera's pass, the canvas and its sprite go before the world sprite of order 30000
+        Assert.Equal(drawnBy == "the world camera" ? ["A", "p", "world"] : ["world", "A", "p"], order);
         var v = scene.Runtime.DrawList.Vertices;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        for (int i = 8; i < 12; i++)
+        int at = Array.IndexOf(order, "p") * 4;
+        for (int i = at; i < at + 4; i++)
         {
             minX = MathF.Min(minX, v[i].Position.X);
             maxX = MathF.Max(maxX, v[i].Position.X);
@@ -158,8 +169,8 @@ public class CanvasRendererOrderTests
             Runtime.Screen.SetSize(800, 600);
             var world = new SceneObject("World camera");
             world.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-            var worldCamera = world.AddComponent<Camera>();
-            worldCamera.cullingMask = -1;
+            WorldCamera = world.AddComponent<Camera>();
+            WorldCamera.cullingMask = -1;
             var ui = new SceneObject("UI camera");
             UiCamera = ui.AddComponent<Camera>();
             UiCamera.pixelSpace = true;
@@ -173,7 +184,10 @@ public class CanvasRendererOrderTests
 
         public EngineRuntime Runtime { get; }
 
-        public Camera UiCamera { get; }
+        /// <summary>The camera the camera canvases name (the UI camera unless a test says otherwise).</summary>
+        public Camera UiCamera { get; set; }
+
+        public Camera WorldCamera { get; }
 
         public Dictionary<string, Canvas> Canvases { get; } = new();
 
