@@ -14,7 +14,8 @@ public static class SceneDrawing
         var cameras = runtime.Cameras;
         SortCameras(cameras);
         var overlay = runtime.OverlayRenderers;
-        if (runtime.RendererList.Count > 0)
+        // renderers draw through a camera, or under a canvas; with neither there is nothing to order
+        if (runtime.RendererList.Count > 0 && (cameras.Count > 0 || sources.Count > 0))
         {
             RendererOrder.Prepare(runtime);
         }

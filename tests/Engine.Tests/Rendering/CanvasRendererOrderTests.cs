@@ -85,6 +85,17 @@ public class CanvasRendererOrderTests
     }
 
     [Fact]
+    public void Renderers_under_an_overlay_canvas_draw_with_no_camera_at_all()
+    {
+        using var scene = new CanvasScene(RenderMode.ScreenSpaceOverlay);
+        scene.Build(["canvas:A:100", "canvas:B:300", "sprite:p:A:200"]);
+        scene.WorldCamera.Enabled = false;
+        scene.UiCamera.Enabled = false;
+        scene.Frame();
+        Assert.Equal(["A", "p", "B"], scene.DrawOrder());
+    }
+
+    [Fact]
     public void A_renderer_moves_between_the_world_and_a_canvas_as_its_parents_and_canvases_change()
     {
         using var scene = new CanvasScene(RenderMode.ScreenSpaceOverlay);
