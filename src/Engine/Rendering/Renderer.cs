@@ -94,13 +94,16 @@ public abstract class Renderer : Component
 
     private UI.Canvas? _canvasAbove;
     private long _canvasAboveVersion = -1;
+    private int _canvasAboveParents = -1;
 
-    /// <summary>The nearest enabled canvas at or above this object, looked up again only when parents or canvases changed.</summary>
-    internal UI.Canvas? CanvasAbove(long treeVersion)
+    /// <summary>The nearest enabled canvas at or above this object, looked up again only after its parents or the canvases changed.</summary>
+    internal UI.Canvas? CanvasAbove(long canvasVersion)
     {
-        if (_canvasAboveVersion != treeVersion)
+        int parents = Transform.ParentChanges;
+        if (_canvasAboveVersion != canvasVersion || _canvasAboveParents != parents)
         {
-            _canvasAboveVersion = treeVersion;
+            _canvasAboveVersion = canvasVersion;
+            _canvasAboveParents = parents;
             _canvasAbove = null;
             for (var t = Transform; t is not null; t = t.Parent)
             {

@@ -17,14 +17,14 @@ internal static class RendererOrder
     {
         var list = runtime.RendererList;
         var span = CollectionsMarshal.AsSpan(list);
-        long tree = runtime.CanvasTreeVersion;
+        long canvases = runtime.CanvasVersion;
         for (int i = 0; i < span.Length; i++)
         {
             var r = span[i];
             r.FrameBounds = r.ComputeFrameBounds();
             r.SortLayer = SortingLayer.GetLayerValueFromID(r.sortingLayerID);
             r.SortZ = r.FrameBounds.center.Z;
-            var canvas = r.CanvasAbove(tree);
+            var canvas = r.CanvasAbove(canvases);
             r.FrameCanvas = canvas;
             r.FrameCanvasCamera = canvas?.DrawCamera;
         }

@@ -179,8 +179,8 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    /// <summary>Grows when an object changes parent or a canvas is switched on or off: what decides the canvas a renderer sits under.</summary>
-    internal long CanvasTreeVersion;
+    /// <summary>Grows when a canvas is switched on or off; with the transforms' parent changes it decides the canvas a renderer sits under.</summary>
+    internal long CanvasVersion;
 
     /// <summary>The renderers under overlay canvases, drawn among them.</summary>
     internal OverlayRenderers OverlayRenderers { get; } = new();

@@ -114,7 +114,7 @@ public class Canvas : Component, IDrawSource
     {
         var runtime = SceneObject.Runtime;
         runtime.DrawSources.Add(this);
-        runtime.CanvasTreeVersion++;
+        runtime.CanvasVersion++;
         Fit();
     }
 
@@ -122,7 +122,7 @@ public class Canvas : Component, IDrawSource
     {
         var runtime = SceneObject.Runtime;
         runtime.DrawSources.Remove(this);
-        runtime.CanvasTreeVersion++;
+        runtime.CanvasVersion++;
     }
 
     /// <summary>Fits a root canvas's rect to the screen; setters ignore unchanged values, so this is cheap each frame.</summary>
