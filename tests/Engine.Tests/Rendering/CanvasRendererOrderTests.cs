@@ -126,6 +126,26 @@ public class CanvasRendererOrderTests
         Assert.Equal(["world", "A", "p", "B"], scene.DrawOrder());
     }
 
+    [Fact]
+    public void A_renderer_leaves_and_rejoins_a_canvas_with_its_parent()
+    {
+        using var scene = new CanvasScene(RenderMode.ScreenSpaceOverlay);
+        scene.Build(["canvas:A:100", "canvas:B:200", "sprite:p:A:150"]);
+        var p = scene.Renderers["p"];
+        var holder = new SceneObject("holder");
+        holder.Transform.SetParent(scene.Canvases["A"].Transform, false);
+        p.Transform.SetParent(holder.Transform, false);
+        p.Transform.LocalPosition = Vector3.Zero;
+        scene.Frame();
+        Assert.Equal(["world", "A", "p", "B"], scene.DrawOrder());
+        holder.Transform.SetParent(null, false);
+        scene.Frame();
+        Assert.Equal(["p", "world", "A", "B"], scene.DrawOrder());
+        holder.Transform.SetParent(scene.Canvases["B"].Transform, false);
+        scene.Frame();
+        Assert.Equal(["world", "A", "p", "B"], scene.DrawOrder());
+    }
+
     [Theory]
     [InlineData("overlay")]
     [InlineData("the UI camera")]
