@@ -18,8 +18,6 @@ internal sealed class OverlayRenderers
     private Rect _screen;
     private int _frame;
 
-    public int Count => _count;
-
     public void Clear()
     {
         for (int i = 0; i < _count; i++)
