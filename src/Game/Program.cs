@@ -136,7 +136,7 @@ public static class Program
             FrameBench? bench = null;
             if (options.Bench)
             {
-                bench = new FrameBench(Console.WriteLine);
+                bench = new FrameBench(Console.WriteLine, options.BenchPlace);
                 runtime.AddSystem(bench);
             }
 
@@ -156,7 +156,7 @@ public static class Program
             EngineLog.Info($"quit after {frames} frames");
             if (bench is not null && bench.Result is null)
             {
-                EngineLog.Error("the benchmark ended before the game had started");
+                EngineLog.Error(bench.Failure ?? "the benchmark ended before the game had started");
                 return 1;
             }
 
