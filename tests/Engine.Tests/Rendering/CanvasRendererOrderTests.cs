@@ -150,13 +150,19 @@ public class CanvasRendererOrderTests
     [InlineData("overlay")]
     [InlineData("the UI camera")]
     [InlineData("the world camera")]
+    [InlineData("a turned world camera")]
     public void A_renderer_under_a_canvas_is_placed_in_canvas_space_and_culled_by_the_screen(string drawnBy)
     {
         using var scene = new CanvasScene(drawnBy == "overlay" ? RenderMode.ScreenSpaceOverlay : RenderMode.ScreenSpaceCamera);
-        if (drawnBy == "the world camera")
+        if (drawnBy.Contains("world camera", StringComparison.Ordinal))
         {
             // a canvas seen through a camera of the world still lays out in screen pixels
             scene.UiCamera = scene.WorldCamera;
+        }
+        if (drawnBy == "a turned world camera")
+        {
+            // one that does not look along +z sorts what it sees by itself
+            scene.WorldCamera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f);
         }
         scene.Build(["canvas:A:100", "sprite:p:A:101", "sprite:off:A:101"]);
         // a 1×1 unit sprite scaled to 40 pixels, centred at canvas point (200, 150): screen pixels, y up
@@ -167,7 +173,7 @@ public class CanvasRendererOrderTests
         scene.Frame();
         var order = scene.DrawOrder();
         // drawn in the world camera's pass, the canvas and its sprite go before the world sprite of order 30000
-        Assert.Equal(drawnBy == "the world camera" ? ["A", "p", "world"] : ["world", "A", "p"], order);
+        Assert.Equal(drawnBy.Contains("world camera", StringComparison.Ordinal) ? ["A", "p", "world"] : ["world", "A", "p"], order);
         var v = scene.Runtime.DrawList.Vertices;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         int at = Array.IndexOf(order, "p") * 4;
