@@ -19,7 +19,8 @@ public partial class Camera
 
     /// <summary>
     /// Draws this camera's part of the frame: its canvases and the renderers of its culling mask whose bounds meet its
-    /// view, sorted by sorting layer, then sorting order; at equal layer and order a canvas draws behind renderers,
+    /// view (or, whatever their layer, the renderers under its canvases, in the canvases' space), sorted by sorting
+    /// layer, then sorting order; at equal layer and order a canvas draws behind renderers,
     /// renderers draw far before near, and what is left goes by creation (renderers) or registration (canvases).
     /// The renderers come in that order already (<see cref="RendererOrder"/>) unless this camera looks along
     /// another axis than +z, which sorts its own.
@@ -29,6 +30,9 @@ public partial class Camera
         var toScreen = WorldToScreenMatrix();
         _context.Begin(this, list, toScreen);
         var view = WorldViewRect();
+        // canvas content lies in screen pixels, whatever camera draws the canvas
+        var canvasToScreen = Matrix4x4.CreateTranslation(0f, 0f, -Transform.Position.Z);
+        var screen = new Mathematics.Rect(0f, 0f, pixelWidth, pixelHeight);
         int mask = cullingMask;
         CollectCanvases(sources);
         int frame = runtime.Time.FrameCount;
@@ -41,12 +45,12 @@ public partial class Camera
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!Sees(r, mask, view))
+                if (!Draws(r, mask, view, screen))
                 {
                     continue;
                 }
                 next = DrawCanvasesBefore(r.SortLayer, r.sortingOrder, next, list);
-                r.Render(_context);
+                RenderOne(r, toScreen, canvasToScreen);
                 r.LastDrawnFrame = frame;
                 drawn++;
             }
@@ -57,7 +61,7 @@ public partial class Camera
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!Sees(r, mask, view))
+                if (!Draws(r, mask, view, screen))
                 {
                     continue;
                 }
@@ -70,7 +74,7 @@ public partial class Camera
                     Renderer = r,
                     Layer = r.SortLayer,
                     Order = r.sortingOrder,
-                    Depth = Vector3.Transform(r.FrameBounds.center, toScreen).Z,
+                    Depth = Vector3.Transform(r.FrameBounds.center, r.FrameCanvas is null ? toScreen : canvasToScreen).Z,
                     Tie = r.CreationOrder,
                 };
             }
@@ -80,7 +84,7 @@ public partial class Camera
                 var r = _items[i].Renderer!;
                 _items[i] = default;
                 next = DrawCanvasesBefore(r.SortLayer, r.sortingOrder, next, list);
-                r.Render(_context);
+                RenderOne(r, toScreen, canvasToScreen);
                 r.LastDrawnFrame = frame;
                 drawn++;
             }
@@ -95,16 +99,43 @@ public partial class Camera
         DrawnRendererCount = drawn;
     }
 
-    private static bool Sees(Renderer r, int mask, in Mathematics.Rect view)
+    /// <summary>
+    /// Whether this camera draws a renderer: one of the world when its layer is in the mask and it meets the view; one
+    /// under a canvas when that canvas draws in this camera's pass (whatever its layer, as for the canvas) and it
+    /// meets the screen.
+    /// </summary>
+    private bool Draws(Renderer r, int mask, in Mathematics.Rect view, in Mathematics.Rect screen)
     {
+        if (r.FrameCanvas is not null)
+        {
+            return ReferenceEquals(r.FrameCanvasCamera, this) && OnScreen(r, screen);
+        }
         if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0)
         {
             return false;
         }
+        return OnScreen(r, view);
+    }
+
+    /// <summary>Whether the renderer's bounds of this frame meet a rectangle in their own space.</summary>
+    internal static bool OnScreen(Renderer r, in Mathematics.Rect view)
+    {
         var b = r.FrameBounds;
         var min = b.min;
         var max = b.max;
         return max.X > view.xMin && min.X < view.xMax && max.Y > view.yMin && min.Y < view.yMax;
+    }
+
+    private void RenderOne(Renderer r, in Matrix4x4 toScreen, in Matrix4x4 canvasToScreen)
+    {
+        if (r.FrameCanvas is null)
+        {
+            r.Render(_context);
+            return;
+        }
+        _context.Map(canvasToScreen);
+        r.Render(_context);
+        _context.Map(toScreen);
     }
 
     private bool LooksAlongZ()

@@ -8,6 +8,8 @@ namespace Engine.Rendering;
 /// Base of everything a world camera draws: a sorting layer and order, a material, and the world box it covers.
 /// Cameras draw the enabled renderers of their culling mask whose <see cref="bounds"/> meet their view, by sorting
 /// layer, then <see cref="sortingOrder"/>, then distance from the camera (far first), then creation order.
+/// A renderer under a canvas (an effect inside a window) is drawn where its canvas draws instead, in the canvas's
+/// space and among the canvases by sorting order.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -84,6 +86,37 @@ public abstract class Renderer : Component
     internal Bounds FrameBounds;
     internal int SortLayer;
     internal float SortZ;
+
+    // the nearest enabled canvas at or above this renderer, and the camera that draws that canvas (null: the overlay
+    // pass); no canvas means a renderer of the world
+    internal UI.Canvas? FrameCanvas;
+    internal Camera? FrameCanvasCamera;
+
+    private UI.Canvas? _canvasAbove;
+    private long _canvasAboveVersion = -1;
+    private int _canvasAboveParents = -1;
+
+    /// <summary>The nearest enabled canvas at or above this object, looked up again only after its parents or the canvases changed.</summary>
+    internal UI.Canvas? CanvasAbove(long canvasVersion)
+    {
+        int parents = Transform.ParentChanges;
+        if (_canvasAboveVersion != canvasVersion || _canvasAboveParents != parents)
+        {
+            _canvasAboveVersion = canvasVersion;
+            _canvasAboveParents = parents;
+            _canvasAbove = null;
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<UI.Canvas>();
+                if (c is { IsActiveAndEnabled: true })
+                {
+                    _canvasAbove = c;
+                    break;
+                }
+            }
+        }
+        return _canvasAbove;
+    }
 
     /// <summary>The bounds for this frame's culling; a renderer may keep what it computes for its <see cref="Render"/>.</summary>
     protected internal virtual Bounds ComputeFrameBounds() => bounds;

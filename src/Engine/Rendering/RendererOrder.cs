@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 /// Keeps the runtime's renderers in drawing order for cameras that look along +z (every camera of a 2D scene):
 /// sorting layer, sorting order, distance (larger z first), creation. Once a frame each renderer's bounds and keys
 /// are taken, and the list, which is still in last frame's order, is sorted by insertion: a frame in which little
-/// changed costs one pass. When too much moved it falls back to a full sort.
+/// changed costs one pass. When too much moved it falls back to a full sort. It also notes the canvas each
+/// renderer sits under and hands those under overlay canvases to the overlay pass.
 /// </summary>
 internal static class RendererOrder
 {
@@ -16,21 +17,33 @@ internal static class RendererOrder
     {
         var list = runtime.RendererList;
         var span = CollectionsMarshal.AsSpan(list);
+        long canvases = runtime.CanvasVersion;
         for (int i = 0; i < span.Length; i++)
         {
             var r = span[i];
             r.FrameBounds = r.ComputeFrameBounds();
             r.SortLayer = SortingLayer.GetLayerValueFromID(r.sortingLayerID);
             r.SortZ = r.FrameBounds.center.Z;
+            var canvas = r.CanvasAbove(canvases);
+            r.FrameCanvas = canvas;
+            r.FrameCanvasCamera = canvas?.DrawCamera;
         }
         if (!InsertionSort(span, 4 * span.Length + 64))
         {
             span.Sort(Compare);
         }
+        var overlay = runtime.OverlayRenderers;
+        overlay.Clear();
         for (int i = 0; i < span.Length; i++)
         {
-            span[i].RegistrySlot = i;
+            var r = span[i];
+            r.RegistrySlot = i;
+            if (r.FrameCanvas is not null && r.FrameCanvasCamera is null)
+            {
+                overlay.Add(r);
+            }
         }
+        overlay.SortByOrder();
     }
 
     /// <summary>Whether <paramref name="a"/> draws before <paramref name="b"/> under a camera looking along +z.</summary>

@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 /// <summary>
 /// Fills the draw list: first every enabled camera, lowest depth first (ties in the order they were enabled), with
 /// its renderers and the canvases drawn in its space; then the other draw sources (overlay canvases), lowest sorting
-/// order first, ties in registration order.
+/// order first, ties in registration order, with the renderers under them among them by sorting order.
 /// </summary>
 public static class SceneDrawing
 {
@@ -13,14 +13,21 @@ public static class SceneDrawing
         SortStable(sources);
         var cameras = runtime.Cameras;
         SortCameras(cameras);
-        if (cameras.Count > 0)
+        var overlay = runtime.OverlayRenderers;
+        // renderers draw through a camera, or under a canvas; with neither there is nothing to order
+        if (runtime.RendererList.Count > 0 && (cameras.Count > 0 || sources.Count > 0))
         {
             RendererOrder.Prepare(runtime);
+        }
+        else
+        {
+            overlay.Clear();
         }
         for (int i = 0; i < cameras.Count; i++)
         {
             cameras[i].DrawWorld(runtime, drawList, sources);
         }
+        overlay.Begin(runtime, drawList);
         for (int i = 0; i < sources.Count; i++)
         {
             var source = sources[i];
@@ -28,8 +35,11 @@ public static class SceneDrawing
             {
                 continue;
             }
+            // a renderer goes in front of the canvases of its own order and behind those above it
+            overlay.DrawBelow(source.SortingOrder, drawList);
             source.Draw(drawList);
         }
+        overlay.DrawRest(drawList);
     }
 
     private static void SortCameras(List<Camera> list)

@@ -10,7 +10,8 @@ public sealed class WorldDrawContext
     {
     }
 
-    public Camera Camera { get; private set; } = null!;
+    /// <summary>The camera drawing; null in the overlay pass (renderers under overlay canvases).</summary>
+    public Camera? Camera { get; private set; }
 
     public DrawList DrawList { get; private set; } = null!;
 
@@ -23,10 +24,13 @@ public sealed class WorldDrawContext
     public void AddMesh(Texture? texture, Material? material, ReadOnlySpan<Vertex> screenVertices, ReadOnlySpan<int> indices) =>
         DrawList.AddMesh(texture, material, screenVertices, indices);
 
-    internal void Begin(Camera camera, DrawList list, in Matrix4x4 worldToScreen)
+    internal void Begin(Camera? camera, DrawList list, in Matrix4x4 worldToScreen)
     {
         Camera = camera;
         DrawList = list;
         WorldToScreen = worldToScreen;
     }
+
+    /// <summary>Switches the mapping within a camera's pass: to canvas space for a renderer under a canvas, and back.</summary>
+    internal void Map(in Matrix4x4 worldToScreen) => WorldToScreen = worldToScreen;
 }

@@ -179,6 +179,12 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>Grows when a canvas is switched on or off; with the transforms' parent changes it decides the canvas a renderer sits under.</summary>
+    internal long CanvasVersion;
+
+    /// <summary>The renderers under overlay canvases, drawn among them.</summary>
+    internal OverlayRenderers OverlayRenderers { get; } = new();
+
     /// <summary>Grows each time any component is switched on or off (added, enabled, activated, destroyed).</summary>
     internal long ActivationVersion { get; private set; }
 

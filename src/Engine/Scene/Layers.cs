@@ -5,6 +5,9 @@ public static class Layers
 {
     public const int Default = 0;
 
-    /// <summary>Renderers shown inside the UI (particles of a window) live here, so only the UI camera draws them.</summary>
+    /// <summary>
+    /// The UI camera's layer: of the renderers outside canvases it draws only these. Renderers under a canvas (particles
+    /// of a window) are drawn with their canvas whatever their layer.
+    /// </summary>
     public const int UI = 5;
 }

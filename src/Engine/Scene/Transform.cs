@@ -200,6 +200,7 @@ public class Transform : Component
             parent.OnChildrenChanged();
         }
         MarkDirty();
+        NoteParentChange();
         OnParentChanged();
         if (worldPositionStays)
         {
@@ -236,6 +237,8 @@ public class Transform : Component
         }
         old._children.Clear();
         old.Parent = null;
+        // a different transform now: whatever was kept against the old one's count is looked up again
+        ParentChanges = old.ParentChanges + 1;
         // set through the property once the parent is known, so a rect transform turns it into its anchoring
         LocalPosition = old.LocalPosition;
         MarkDirty();
@@ -243,6 +246,21 @@ public class Transform : Component
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].OnParentChanged();
+        }
+    }
+
+    /// <summary>
+    /// Grows on this transform and every descendant when it changes parent (or is replaced by another kind), so what
+    /// depends on the ancestors (the canvas a renderer sits under) is looked up again for these alone.
+    /// </summary>
+    internal int ParentChanges { get; private set; }
+
+    private void NoteParentChange()
+    {
+        ParentChanges++;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].NoteParentChange();
         }
     }
 

@@ -80,7 +80,14 @@ public class Canvas : Component, IDrawSource
     public int renderOrder => SceneObject.Runtime.DrawSources.IndexOf(this);
 
     /// <summary>The camera that sees this canvas's content, or null when screen pixels are world units.</summary>
-    public Rendering.Camera? eventCamera => renderMode == RenderMode.ScreenSpaceOverlay ? null : rootCanvas.worldCamera;
+    public Rendering.Camera? eventCamera
+    {
+        get
+        {
+            var root = rootCanvas;
+            return root.renderMode == RenderMode.ScreenSpaceOverlay ? null : root.worldCamera;
+        }
+    }
 
     /// <summary>
     /// The enabled camera that draws this canvas in its pass (a camera-space or world-space canvas with a live camera);
@@ -90,11 +97,13 @@ public class Canvas : Component, IDrawSource
     {
         get
         {
-            if (renderMode == RenderMode.ScreenSpaceOverlay)
+            // a nested canvas draws as its root does
+            var root = rootCanvas;
+            if (root.renderMode == RenderMode.ScreenSpaceOverlay)
             {
                 return null;
             }
-            var cam = rootCanvas.worldCamera;
+            var cam = root.worldCamera;
             return cam is { IsActiveAndEnabled: true } ? cam : null;
         }
     }
@@ -103,11 +112,18 @@ public class Canvas : Component, IDrawSource
 
     protected override void OnEnable()
     {
-        SceneObject.Runtime.DrawSources.Add(this);
+        var runtime = SceneObject.Runtime;
+        runtime.DrawSources.Add(this);
+        runtime.CanvasVersion++;
         Fit();
     }
 
-    protected override void OnDisable() => SceneObject.Runtime.DrawSources.Remove(this);
+    protected override void OnDisable()
+    {
+        var runtime = SceneObject.Runtime;
+        runtime.DrawSources.Remove(this);
+        runtime.CanvasVersion++;
+    }
 
     /// <summary>Fits a root canvas's rect to the screen; setters ignore unchanged values, so this is cheap each frame.</summary>
     public void Fit()

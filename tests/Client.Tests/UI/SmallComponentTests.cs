@@ -3,6 +3,7 @@ using Client.Tests.Audio;
 using Client.Tests.Clinic;
 using Engine;
 using Engine.Audio;
+using Engine.Mathematics;
 using Engine.EventSystems;
 using Engine.Rendering;
 using Engine.Scene;
@@ -34,6 +35,65 @@ public class SmallComponentTests
         canvas.sortingOrder = 5000;
         runtime.Step(0f);
         Assert.Equal(5003, renderer.sortingOrder);
+    }
+
+    [Fact]
+    public void A_skeleton_in_a_window_draws_among_the_windows_by_its_canvas_order()
+    {
+        using var game = new UiGame(1920, 1080);
+        var below = Window(game, "below", 100, new Color(0f, 1f, 0f, 1f));
+        Window(game, "above", 1000, new Color(0f, 0f, 1f, 1f));
+        // a skeleton in the lower window, on the default layer (the UI camera's mask is the UI layer alone), tinted
+        // black so its vertices tell themselves apart
+        var effect = new SceneObject("effect");
+        effect.SetActive(false);
+        effect.Transform.SetParent(below.Transform, false);
+        effect.Transform.LocalScale = new Vector3(20f, 20f, 1f);
+        var skeleton = new SceneObject("skeleton").AddComponent<SkeletonAnimation>();
+        skeleton.Transform.SetParent(effect.Transform, false);
+        skeleton.skeletonDataAsset = Engine.Assets.SkeletonDataAsset.FromText(
+            "box",
+            """{ "bones": [ { "name": "root" } ], "slots": [ { "name": "box", "bone": "root", "attachment": "box" } ], "skins": [ { "name": "default", "attachments": { "box": { "box": { "width": 4, "height": 4 } } } } ] }""",
+            "\nbox.png\nsize:4,4\nfilter:Linear,Linear\npma:false\nbox\nbounds:0,0,4,4\n",
+            _ => Engine.Assets.Texture.White);
+        skeleton.Initialize(true);
+        skeleton.sharedMaterial = new Engine.Assets.Material(MaterialEffects.DefaultShader) { color = new Color(0f, 0f, 0f, 1f) };
+        skeleton.sortingOrder = 3;
+        effect.AddComponent<UIParticleSorting>();
+        effect.SetActive(true);
+        game.Frames(1);
+        Assert.Equal(["below", "skeleton", "above"], Drawn(game));
+
+        game.Manager.canvases[100].canvas!.sortingOrder = 5000;
+        game.Frames(1);
+        Assert.Equal(5003, skeleton.sortingOrder);
+        Assert.Equal(["above", "below", "skeleton"], Drawn(game));
+    }
+
+    private static SceneObject Window(UiGame game, string name, int order, Color colour)
+    {
+        var ui = new SceneObject(name, new RectTransform());
+        ui.AddComponent<Image>().color = colour;
+        ((RectTransform)ui.Transform).sizeDelta = new Vector2(400f, 300f);
+        game.Manager.UIAdd(ui, order);
+        return ui;
+    }
+
+    /// <summary>The draw list as runs of what drew it: green "below", blue "above", black "skeleton".</summary>
+    private static string[] Drawn(UiGame game)
+    {
+        var list = game.Runtime.DrawList;
+        var runs = new List<string>();
+        for (int i = 0; i < list.VertexCount; i++)
+        {
+            var c = list.Vertices[i].Color;
+            string what = c.g == 255 ? "below" : c.b == 255 ? "above" : c.r == 0 && c.g == 0 && c.b == 0 ? "skeleton" : "?";
+            if (runs.Count == 0 || runs[^1] != what)
+            {
+                runs.Add(what);
+            }
+        }
+        return runs.ToArray();
     }
 
     [Theory]
