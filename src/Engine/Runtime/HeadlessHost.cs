@@ -24,7 +24,7 @@ public sealed class HeadlessHost
     private volatile bool _quitAsked;
 
     public HeadlessHost(EngineRuntime runtime)
-        : this(runtime, StopwatchSeconds(), static seconds => Thread.Sleep(TimeSpan.FromSeconds(seconds)))
+        : this(runtime, StopwatchSeconds(), SleepAtLeast)
     {
     }
 
@@ -85,6 +85,9 @@ public sealed class HeadlessHost
 
     /// <summary>Ends the loop before its next frame; safe from any thread (a signal handler).</summary>
     public void RequestQuit() => _quitAsked = true;
+
+    // a sleep rounds down to whole milliseconds: 0.9 ms would be none at all
+    private static void SleepAtLeast(double seconds) => Thread.Sleep((int)Math.Ceiling(seconds * 1000.0));
 
     private static Func<double> StopwatchSeconds()
     {
