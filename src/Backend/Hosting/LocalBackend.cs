@@ -122,7 +122,6 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
                 kestrel.Listen(IPAddress.Loopback, _options.Port);
             });
         }
-        builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         if (_options.LoggerProvider is not null)
         {
@@ -165,16 +164,11 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             _options.MaxRequestBytes,
             _stopping.Token,
             log);
-        foreach (string path in calls.Paths)
-        {
-            app.MapPost(path, (RequestDelegate)(http => pipeline.HandleAsync(http, path)));
-        }
-
         if (_options.AssetFolder is not null)
         {
             _assets = new AssetFiles(_options.AssetFolder, AssetFaults, _stopping.Token);
-            app.MapGet(AssetFiles.Prefix + "{**path}", (RequestDelegate)_assets.HandleAsync);
         }
+        app.Run(new CallDispatch(calls.Paths, pipeline, _assets).HandleAsync);
 
         try
         {
