@@ -75,21 +75,22 @@ public static class Program
             }
             file = new FileLogSink(Path.Combine(data, LogFileName));
             EngineLog.AddSink(file);
-            // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
-            runtime.Preferences = new FilePreferences(Path.Combine(data, PreferencesFileName));
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
+            // the local backend starts on a worker, as early as it can, while the engine, the window and the first
+            // frames get ready
+            var products = SampleStore.Configure(data, AppContext.BaseDirectory, options.Headless);
+            if (!ChooseBackend(options, data, products, out backend, out backendStarting))
+            {
+                return 1;
+            }
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
+            // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
+            runtime.Preferences = new FilePreferences(Path.Combine(data, PreferencesFileName));
             if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
             {
                 // with no frame limit, start-up would wait for ever on a dialog that no one can see
                 EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
-                return 1;
-            }
-            var products = SampleStore.Configure(data, AppContext.BaseDirectory, options.Headless);
-            // the local backend starts on a worker while the engine, the window and the first frames get ready
-            if (!ChooseBackend(options, data, products, out backend, out backendStarting))
-            {
                 return 1;
             }
             links = DesktopServices.Install(runtime, options, data);
