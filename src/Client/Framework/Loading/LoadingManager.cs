@@ -6,6 +6,7 @@ using Engine.Templates;
 using Framework.UI;
 using Plinthar.Core;
 using Plinthar.Hub.Profile;
+using Plinthar.Hub.Server.Https;
 
 namespace Framework.Loading;
 
@@ -135,14 +136,16 @@ public class LoadingManager : SingletonComponent<LoadingManager>
 
     /// <summary>
     /// Lets the frames run at once while a loader works on its own; back to the frame rate when a dialog waits for
-    /// the player, a loader has failed or the sequence has run for <see cref="UnpacedSeconds"/>.
+    /// the player, a backend call counts frames while it waits for the sign-in, a loader has failed or the sequence
+    /// has run for <see cref="UnpacedSeconds"/>.
     /// </summary>
     private void KeepPace()
     {
         bool atOnce = currentLoaderIndex >= 0 && currentLoaderIndex < _loaders.Count
             && _loaders[currentLoaderIndex].Failure is null
             && SceneObject.Runtime.Time.UnscaledTime - _startedAt < UnpacedSeconds
-            && !UIManager.Instance.HasOpenDialog();
+            && !UIManager.Instance.HasOpenDialog()
+            && !(HttpsMsgHub.HaveInstance() && HttpsMsgHub.Instance.CallsWaitForSignIn);
         _app!.PaceFrames = !atOnce;
     }
 

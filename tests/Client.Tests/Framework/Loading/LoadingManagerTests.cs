@@ -170,18 +170,30 @@ public class LoadingManagerTests
         Assert.True(app.PaceFrames);
     }
 
-    [Fact]
-    public void Frames_keep_to_the_frame_rate_while_a_dialog_waits_for_the_player_and_run_at_once_again_after_it()
+    [Theory]
+    [InlineData("dialog")]  // the privacy dialog, a notice: the player takes their time
+    [InlineData("sign-in")] // a backend call counts frames of the target rate while it waits for the sign-in
+    public void Frames_keep_to_the_frame_rate_while_something_counts_on_it_and_run_at_once_again_after(string what)
     {
         using var game = new HeadlessGame(withGameMain: false);
         var app = game.Runtime.App;
         Start(100);
         game.Frames(1);
-        var dialog = UIPrivacy.Open(null);
-        game.Frames(1);
-        Assert.True(app.PaceFrames);
-        global::Framework.UI.UIManager.Instance.UIRemove(dialog.SceneObject);
-        // the dialog is destroyed at the end of the frame
+        UIPrivacy? dialog = what == "dialog" ? UIPrivacy.Open(null) : null;
+        for (int i = 0; i < 3; i++)
+        {
+            if (dialog is null)
+            {
+                Plinthar.Hub.Server.Https.HttpsMsgHub.Instance.NoteSignInWait();
+            }
+            game.Frames(1);
+            Assert.True(app.PaceFrames);
+        }
+        if (dialog is not null)
+        {
+            global::Framework.UI.UIManager.Instance.UIRemove(dialog.SceneObject);
+        }
+        // a dialog is destroyed at the end of the frame; a wait counts for the frame after its last check
         game.Frames(2);
         Assert.False(app.PaceFrames);
     }
