@@ -14,6 +14,7 @@ local root
 local gemsText
 local statusText
 local priceTexts = {}
+local closeButton
 -- the store's localised prices by product, once they arrived
 local prices = {}
 local pricesShown = false
@@ -97,7 +98,7 @@ function Shop.Open()
   closeImage.rectTransform:SetParent(panel.rectTransform, false)
   closeImage.rectTransform.anchoredPosition = Vector2(420, 200)
   closeImage.rectTransform.sizeDelta = Vector2(220, 80)
-  local closeButton = close:AddComponent(typeof(Button))
+  closeButton = close:AddComponent(typeof(Button))
   closeButton.targetGraphic = closeImage
   closeButton.onClick:AddListener(Shop.Close)
   label(closeImage.rectTransform, "Label", Texts.Get("lang_close"), 36, 0, 0, 200, 70)
@@ -141,11 +142,17 @@ function Shop.IsOpen()
   return root ~= nil
 end
 
+-- the open panel's Close button (nil while the shop is closed), for the tutorial to point at
+function Shop.CloseButton()
+  return closeButton
+end
+
 function Shop.Close()
   if root ~= nil then
     UIManager.Instance:UIRemove(root)
   end
   root = nil
+  closeButton = nil
   gemsText, statusText = nil, nil
   priceTexts = {}
 end

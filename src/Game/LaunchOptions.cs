@@ -6,8 +6,8 @@ namespace Game;
 public sealed class LaunchOptions
 {
     public const string Usage =
-        "usage: Game [--data DIR] [--server URL] [--frames N] [--until-started] [--screenshot FILE] [--headless] [--bench]\n" +
-        "            [--lang CODE] [--deeplink URL]\n" +
+        "usage: Game [--data DIR] [--server URL] [--frames N] [--until-started] [--screenshot FILE] [--headless]\n" +
+        "            [--bench [world|clinic]] [--lang CODE] [--deeplink URL]\n" +
         "  --data DIR         keep preferences, logs and the local backend's database in DIR instead of the user's data folder\n" +
         "  --server URL       talk to the backend at URL (https, or http on 127.0.0.1; assets from URL/assets/)\n" +
         "                     instead of starting the local backend inside the game\n" +
@@ -15,7 +15,8 @@ public sealed class LaunchOptions
         "  --until-started    quit at the first frame after the start-up (the scripts run, the loading screen is gone)\n" +
         "  --screenshot FILE  save the last frame as PNG when the game ends (needs the window)\n" +
         "  --headless         run the same frame loop without a window\n" +
-        "  --bench            after start-up, time the idle game's frames and count the bytes they allocate; print one line and quit\n" +
+        "  --bench [PLACE]    after start-up, time the idle game's frames and count the bytes they allocate; print one line and quit\n" +
+        "                     (PLACE world or clinic: first open that place from the main window, then time it)\n" +
         "  --lang CODE        start in the language of a locale code (en, fr, de, nl, id, it, ja, ko, pt, ru, es, th,\n" +
         "                     tr, vi, zh, zht, fa) and keep it as the chosen language\n" +
         "  --deeplink URL     open the game with a link (a game already running on the same data folder is handed\n" +
@@ -39,6 +40,9 @@ public sealed class LaunchOptions
     public bool UntilStarted { get; private set; }
 
     public bool Bench { get; private set; }
+
+    /// <summary>Where --bench times the game.</summary>
+    public BenchPlace BenchPlace { get; private set; }
 
     /// <summary>The link given with --deeplink, or null.</summary>
     public string? DeepLink { get; private set; }
@@ -64,6 +68,16 @@ public sealed class LaunchOptions
                     break;
                 case "--bench":
                     options.Bench = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        string place = args[++i];
+                        if (!FrameBench.TryParsePlace(place, out var benched))
+                        {
+                            error = $"--bench times the main window, or the place named after it (world or clinic), not '{place}'";
+                            return null;
+                        }
+                        options.BenchPlace = benched;
+                    }
                     break;
                 case "--server":
                     if (!TryValue(args, ref i, out string? url, out error))

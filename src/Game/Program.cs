@@ -139,7 +139,7 @@ public static class Program
             FrameBench? bench = null;
             if (options.Bench)
             {
-                bench = new FrameBench(Console.WriteLine);
+                bench = new FrameBench(Console.WriteLine, options.BenchPlace);
                 runtime.AddSystem(bench);
             }
 
@@ -164,7 +164,7 @@ public static class Program
             }
             if (bench is not null && bench.Result is null)
             {
-                EngineLog.Error("the benchmark ended before the game had started");
+                EngineLog.Error(bench.Failure ?? "the benchmark ended before the game had started");
                 return 1;
             }
 

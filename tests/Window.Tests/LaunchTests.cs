@@ -13,6 +13,7 @@ public class LaunchTests
         { ["--server", "ftp://127.0.0.1/"], "--server needs an https address" },    // not a backend's scheme
         { ["--server", "127.0.0.1:8080"], "--server needs an https address" },      // no scheme at all
         { ["--bench", "--frames", "5"], "--bench decides itself when to quit" },    // two ends for one run
+        { ["--bench", "town"], "--bench times the main window, or the place named after it (world or clinic), not 'town'" }, // no such place
         { ["--deeplink", "open the shop"], "--deeplink needs one URL" },             // not a link
     };
 
@@ -105,15 +106,31 @@ public class LaunchTests
         Assert.DoesNotContain("[Lua] Application.Startup2", output);
     }
 
+    [Theory]
+    [InlineData(new string[0], "game")]
+    [InlineData(new[] { "world" }, "world")]
+    [InlineData(new[] { "clinic" }, "clinic")]
+    public void The_benchmark_prints_one_line_of_frame_time_and_allocation_after_start_up(string[] place, string name)
+    {
+        // a place that did not open, or a main window without its button, ends the run with 1
+        using var temp = new TempFolder();
+
+        var (exitCode, output) = GameProcess.Run(["--headless", "--bench", .. place, "--data", GameData.TutorialDone(temp.Path)]);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Matches(@"bench: idle " + name + @" after start-up, \d+ frames: mean frame time [0-9.]+ ms \(updates [0-9.]+ ms\), [0-9.]+ B allocated per frame \(in \d+ of the \d+ frames\); worst frame [0-9.]+ ms \(updates [0-9.]+ ms\)", output);
+    }
+
     [Fact]
-    public void The_benchmark_prints_one_line_of_frame_time_and_allocation_after_start_up()
+    public void A_place_is_not_benched_while_the_first_run_tutorial_covers_its_button()
     {
         using var temp = new TempFolder();
 
-        var (exitCode, output) = GameProcess.Run("--headless", "--bench", "--data", GameData.PrivacyAccepted(temp.Path));
+        var (exitCode, output) = GameProcess.Run("--headless", "--bench", "world", "--data", GameData.PrivacyAccepted(temp.Path));
 
-        Assert.True(exitCode == 0, output);
-        Assert.Matches(@"bench: idle game after start-up, \d+ frames: mean frame time [0-9.]+ ms \(updates [0-9.]+ ms\), [0-9.]+ B allocated per frame", output);
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("the first-run tutorial covers the main window", output);
+        Assert.DoesNotContain("bench: idle", output);
     }
 
     [Fact]

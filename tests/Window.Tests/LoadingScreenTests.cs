@@ -41,7 +41,7 @@ public class LoadingScreenTests
         using var temp = new TempFolder();
         string shot = Path.Combine(temp.Path, "started.png");
 
-        var (exitCode, output) = GameProcess.Run("--data", GameData.PrivacyAccepted(Path.Combine(temp.Path, "data")), "--until-started", "--screenshot", shot);
+        var (exitCode, output) = GameProcess.Run("--data", GameData.TutorialDone(Path.Combine(temp.Path, "data")), "--until-started", "--screenshot", shot);
 
         Assert.True(exitCode == 0, output);
         Assert.Contains("[Lua] Application.Startup2", output);

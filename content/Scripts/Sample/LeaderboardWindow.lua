@@ -1,13 +1,18 @@
--- The leaderboard: the player's score goes to the local backend, then the board comes back, one "rank. name score"
--- a line, with the player's own rank under it.
+-- The leaderboard: the player's score goes to the local backend, then the board comes back as a scrolling list of
+-- rows (rank, name, score; the player's own row marked), with the player's own rank under it. The list keeps cells
+-- only for the rows in view and fills each as it comes into view.
 local Texts = require("Sample.Texts")
 
 local LeaderboardWindow = {}
 
 local BOARD = "sample"
-local ROWS = 10
+-- the backend's largest page
+local ROWS = 100
 
 local window
+local list
+-- the rows of the board shown now: { rankText, name, scoreText, mine }
+local rows = {}
 -- a new opening makes the answers of an earlier one stale
 local opening = 0
 
@@ -15,19 +20,55 @@ local function label(name)
   return Texts.Label(window, "Panel/" .. name)
 end
 
+-- each cell's parts, found once: cells are reused as rows come and go
+local parts = setmetatable({}, { __mode = "k" })
+
+local function partsOf(cell)
+  local p = parts[cell]
+  if p == nil then
+    local function text(name)
+      return cell:Find(name).SceneObject:GetComponent(typeof(UIText))
+    end
+    p = { rank = text("Rank"), name = text("Name"), score = text("Score"), mine = cell:Find("Mine").SceneObject }
+    parts[cell] = p
+  end
+  return p
+end
+
+local function fill(i, cell)
+  local row = rows[i + 1]
+  if row == nil then
+    return
+  end
+  local p = partsOf(cell)
+  p.rank.text = row.rankText
+  p.name.text = row.name
+  p.score.text = row.scoreText
+  p.mine:SetActive(row.mine)
+end
+
 local function fail()
-  label("Rows").text = Texts.Get("sample_leaderboard_failed")
+  rows = {}
+  list:SetData(0)
+  label("Message").text = Texts.Get("sample_leaderboard_failed")
   label("Mine").text = ""
 end
 
 local function show(r)
-  local lines = {}
+  local mineRank = r.Mine ~= nil and r.Mine.Rank or nil
+  rows = {}
   for i = 0, r.RankList.Count - 1 do
-    local row = r.RankList[i]
-    lines[#lines + 1] = string.format("%d. %s %d", row.Rank, row.Name, row.Score)
+    local entry = r.RankList[i]
+    -- an entry posted without a name shows the player's number
+    local name = entry.Name
+    if name == nil or name == "" then
+      name = "#" .. tostring(entry.PlayerId)
+    end
+    rows[#rows + 1] = { rankText = tostring(entry.Rank), name = name, scoreText = tostring(entry.Score), mine = entry.Rank == mineRank }
   end
-  label("Rows").text = table.concat(lines, "\n")
-  label("Mine").text = r.Mine ~= nil and Texts.Get("sample_leaderboard_mine", r.Mine.Rank) or ""
+  label("Message").text = ""
+  list:SetData(#rows)
+  label("Mine").text = mineRank ~= nil and Texts.Get("sample_leaderboard_mine", mineRank) or ""
 end
 
 function LeaderboardWindow.Close()
@@ -36,6 +77,8 @@ function LeaderboardWindow.Close()
     UIManager.Instance:UIRemove(window)
   end
   window = nil
+  list = nil
+  rows = {}
 end
 
 function LeaderboardWindow.Open(name, score)
@@ -43,8 +86,11 @@ function LeaderboardWindow.Open(name, score)
   local mine = opening
   window = TemplateInstantiator.Instantiate("Sample/UILeaderboard", nil)
   UIManager.Instance:UIAdd(window, 200)
-  window.Transform:Find("Panel"):Find("Close").SceneObject:GetComponent(typeof(UIButton)).onClick:AddListener(LeaderboardWindow.Close)
-  label("Rows").text = ""
+  local panel = window.Transform:Find("Panel")
+  panel:Find("Close").SceneObject:GetComponent(typeof(UIButton)).onClick:AddListener(LeaderboardWindow.Close)
+  list = panel:Find("List"):Find("Content").SceneObject:GetComponent(typeof(UITableView2))
+  list.onAppear = function(i, cell, item) fill(i, cell) end
+  label("Message").text = ""
   label("Mine").text = ""
   local board = RankDataParam()
   board.rank_type, board.score, board.name = BOARD, score, name

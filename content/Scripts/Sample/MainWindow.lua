@@ -1,11 +1,13 @@
 -- The sample's main window: the player's display id and gems, the shop (with its badge), a rewarded ad, the
--- leaderboard, the language menu and the settings. Every action reports on the status line, in the active language.
+-- leaderboard, the language menu and the settings, and on the first run the tutorial. Every action reports on the
+-- status line, in the active language.
 local Texts = require("Sample.Texts")
 local LanguageMenu = require("Sample.LanguageMenu")
 local SettingsWindow = require("Sample.SettingsWindow")
 local LeaderboardWindow = require("Sample.LeaderboardWindow")
 local Shop = require("Shop")
 local Places = require("Sample.Places")
+local Tutorial = require("Sample.Tutorial")
 
 local MainWindow = {}
 
@@ -120,9 +122,12 @@ function MainWindow.Open()
   MainWindow.Refresh()
   -- music for the whole game, faded in over a second; silent while the player has it muted
   PlintharHelper.PlayMusic("Sounds/music_loop", true, 1)
+  -- the first run shows the player around
+  Tutorial.Start(button("Menu/Shop"), function() MainWindow.Status("sample_tutorial_done") end)
 end
 
 function MainWindow.Close()
+  Tutorial.Close()
   Shop.Release()
   Places.Close()
   LanguageMenu.Close()

@@ -13,6 +13,9 @@ public sealed class AnimationState
     private readonly List<TrackEntry?> _tracks = new(4);
     private readonly List<QueuedEvent> _queue = new(16);
     private readonly List<SkeletonEvent> _fired = new(8);
+    // entries whose Dispose was heard, handed out again by NewEntry
+    private readonly Stack<TrackEntry> _spare = new(4);
+    private readonly List<TrackEntry> _disposed = new(4);
     private bool _draining;
 
     public AnimationState(AnimationStateData data) => Data = data;
@@ -234,7 +237,16 @@ public sealed class AnimationState
 
     private TrackEntry NewEntry(int trackIndex, SkeletalAnimation animation, bool loop, TrackEntry? last)
     {
-        var entry = new TrackEntry(trackIndex, animation, loop);
+        TrackEntry entry;
+        if (_spare.Count > 0)
+        {
+            entry = _spare.Pop();
+            entry.Reset(trackIndex, animation, loop);
+        }
+        else
+        {
+            entry = new TrackEntry(trackIndex, animation, loop);
+        }
         if (last is not null)
         {
             entry.MixDuration = Data.GetMix(last.Animation, animation);
@@ -329,11 +341,21 @@ public sealed class AnimationState
                 {
                     EngineLog.Exception(ex, $"listener of animation '{q.Entry.Animation.Name}' ({q.Kind})");
                 }
+                if (q.Kind == TrackEventKind.Dispose)
+                {
+                    _disposed.Add(q.Entry);
+                }
             }
         }
         finally
         {
             _queue.Clear();
+            // taken back only once every event of this drain was heard, so none reaches an entry already reused
+            for (int i = 0; i < _disposed.Count; i++)
+            {
+                _spare.Push(_disposed[i]);
+            }
+            _disposed.Clear();
             _draining = false;
         }
     }

@@ -4,7 +4,9 @@ namespace Engine.Skeletons;
 /// One animation playing on a track of an <see cref="AnimationState"/>. Listeners hear, in this order over its
 /// life: <see cref="Start"/>, the keyed <see cref="Event"/>s, <see cref="Complete"/> each time the animation
 /// reaches its end (every loop), <see cref="Interrupt"/> when another entry replaces it, <see cref="End"/> when
-/// it is no longer applied (replaced and mixed out, or cleared), then <see cref="Dispose"/>.
+/// it is no longer applied (replaced and mixed out, or cleared), then <see cref="Dispose"/>. After its Dispose
+/// the state takes the entry back and hands it out again for a later animation, so that switching animations
+/// allocates nothing: keep no reference to an entry past its Dispose.
 /// </summary>
 public sealed class TrackEntry
 {
@@ -15,9 +17,9 @@ public sealed class TrackEntry
         Loop = loop;
     }
 
-    public int TrackIndex { get; }
+    public int TrackIndex { get; private set; }
 
-    public SkeletalAnimation Animation { get; }
+    public SkeletalAnimation Animation { get; private set; }
 
     public bool Loop { get; set; }
 
@@ -71,6 +73,31 @@ public sealed class TrackEntry
     public event TrackEntryDelegate? End;
     public event TrackEntryDelegate? Dispose;
     public event TrackEntryEventDelegate? Event;
+
+    /// <summary>Makes a disposed entry new again, for another animation: every value back to its start, no listeners.</summary>
+    internal void Reset(int trackIndex, SkeletalAnimation animation, bool loop)
+    {
+        TrackIndex = trackIndex;
+        Animation = animation;
+        Loop = loop;
+        TrackTime = 0f;
+        TimeScale = 1f;
+        Alpha = 1f;
+        MixDuration = 0f;
+        MixTime = 0f;
+        Delay = 0f;
+        MixingFrom = null;
+        Next = null;
+        IsComplete = false;
+        IsEnded = false;
+        LastTrackTime = -1f;
+        Start = null;
+        Interrupt = null;
+        Complete = null;
+        End = null;
+        Dispose = null;
+        Event = null;
+    }
 
     internal void Raise(TrackEventKind kind, SkeletonEvent? e)
     {

@@ -47,6 +47,13 @@ public class TileControllerTests
             // a text it wrote reads back the same
             controller.SetSize(controller.GetSize());
             Assert.Equal((new Vector2(0.5f, 1), new Vector2(2, 3)), (box.offset, box.size));
+            // tiles are shaped as their blocks stream in: reading the text makes no garbage
+            const string text = "0.00,0.50,2.00,1.50";
+            controller.SetSize(text);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            controller.SetSize(text);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal((new Vector2(0, 0.5f), new Vector2(2, 1.5f)), (box.offset, box.size));
         });
     }
 

@@ -144,6 +144,8 @@ public class TileWorldStreamingTests
         var first = f.Create();
         Assert.False(listener.Enabled);
         var camera = f.Camera;
+        // the world's own ears, as the world root's template gives its camera
+        camera.SceneObject.AddComponent<Engine.Audio.AudioListener>();
         f.Step();
         int blocks = first.tileDicts.Count;
         int tilesBefore = TileWorld.TilePool.Count;
@@ -167,5 +169,7 @@ public class TileWorldStreamingTests
         // sprite tiles come back from the scene pool rather than new instances
         var pool = CommonScenePool.Find(second.tilePath)!;
         Assert.Equal(blocks, pool.allSet.Count);
+        // the world's listener and the global one took turns, never both at once
+        Assert.False(f.Log.Contains(Engine.Diagnostics.LogLevel.Warning, "audio listeners"));
     }
 }

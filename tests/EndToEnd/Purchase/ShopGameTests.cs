@@ -5,6 +5,7 @@ using Framework.UI;
 using Plinthar.Hub.Profile;
 using Sdk.Journal;
 using Sdk.Store;
+using Tests.Shared;
 
 namespace EndToEnd.Purchase;
 
@@ -26,6 +27,8 @@ public class ShopGameTests
         store.Listings.Add(new StoreListing("gems_small", "A pouch of gems", "40 gems", 0.99m));
         store.Listings.Add(new StoreListing("gems_large", "A chest of gems", "300 gems", 4.99m));
         store.SheetAnswer = StoreSheetAnswer.Buy;
+        // a player past the first-run tutorial, whose dark layer would take the taps
+        SampleProfile.MarkTutorialDone(rig.Runtime.Preferences);
         rig.FirstStartUp();
         rig.StepUntil(() => UIManager.Instance.GetCanvas(100).Transform.Find("UIMain") is not null, "the main window");
         rig.Tap(UIManager.Instance.GetCanvas(100).Transform.Find("UIMain")!.Find("Menu")!.Find("Shop")!.SceneObject.GetComponent<Button>()!);

@@ -119,4 +119,37 @@ public class TrackEventTests
         Assert.Null(state.SetAnimation(track, name, true));
         Assert.Same(current, state.GetCurrent(0));
     }
+
+    [Fact]
+    public void Switching_back_and_forth_reuses_disposed_entries_fresh_and_allocates_nothing()
+    {
+        using var crane = new CraneFixture();
+        var skeleton = crane.NewSkeleton();
+        var state = crane.NewState();
+        var first = state.SetAnimation(0, "idle", false)!;
+        int stale = 0;
+        first.Complete += _ => stale++;
+        first.TimeScale = 3f;
+        state.SetAnimation(0, "raise", true);
+        Run(state, skeleton, 0.25f);
+
+        // the first entry was disposed and comes back for the next animation, with nothing of its old life
+        var again = state.SetAnimation(0, "idle", false)!;
+        Assert.Same(first, again);
+        Assert.Equal(1f, again.TimeScale);
+        Assert.Equal(0f, again.TrackTime);
+        Assert.False(again.IsEnded);
+        Run(state, skeleton, 2.5f);
+        Assert.True(again.IsComplete);
+        Assert.Equal(0, stale);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            state.SetAnimation(0, i % 2 == 0 ? "raise" : "idle", true);
+            state.Update(0.125f);
+            state.Apply(skeleton);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

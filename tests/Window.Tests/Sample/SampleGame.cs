@@ -6,6 +6,7 @@ using Engine.Desktop;
 using Engine.Desktop.Text;
 using Engine.Diagnostics;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Text;
 using Engine.UI;
 using Framework.Loading;
@@ -33,14 +34,21 @@ internal sealed class SampleGame : IDisposable
     private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(60);
 
     private readonly TempFolder _temp = new();
+    private readonly string _data;
     private readonly MemoryLogSink _log = new();
     private readonly IGlyphRasterizer _previousRasterizer;
     private readonly LocalBackend _backend;
     private readonly DesktopHost _host;
     private bool _quit;
 
-    public SampleGame(string? language = null)
+    /// <summary>
+    /// A game on a fresh data folder, or on <paramref name="dataFolder"/> (preferences and the backend's database kept
+    /// there, as the program keeps them) for a later start on the same stored data. The first-run tutorial is
+    /// marked as done beforehand unless <paramref name="tutorialDone"/> is false.
+    /// </summary>
+    public SampleGame(string? language = null, bool tutorialDone = true, string? dataFolder = null)
     {
+        _data = dataFolder ?? _temp.Path;
         _previousRasterizer = TextSystem.Rasterizer;
         EngineLog.AddSink(_log);
         FreshProcess.Reset();
@@ -53,18 +61,27 @@ internal sealed class SampleGame : IDisposable
         var listings = StoreListingFile.Load(Path.Combine(GameProcess.Directory, "Settings", "store.dev.json"));
         _backend = new LocalBackend(new LocalBackendOptions
         {
-            DatabasePath = Path.Combine(_temp.Path, "backend.db"),
+            DatabasePath = Path.Combine(_data, "backend.db"),
             ApiSecret = config.APIServerSecret,
             IdentityPublicKey = secrets.ProviderTokenPublicKey,
             StoreSigningKey = secrets.StoreSigningKey,
             Products = listings.ToDictionary(l => l.ProductId, l => l.Price.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
             AssetFolder = Path.Combine(GameProcess.Directory, "AssetServer"),
         });
+        ApiSecret = config.APIServerSecret ?? "";
         config.API_Server_URL_Beta = config.API_Server_URL_Release = _backend.StartAsync().GetAwaiter().GetResult();
         AssetVersionManager.ResServerURL = _backend.AssetBaseUrl;
         Runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(GameProcess.Directory, "Resources") });
-        Runtime.App.PersistentDataPath = _temp.Path;
+        Runtime.App.PersistentDataPath = _data;
+        if (dataFolder is not null)
+        {
+            Runtime.Preferences = new FilePreferences(Path.Combine(dataFolder, "preferences.json"));
+        }
         Runtime.Preferences.SetInt(LoaderInit.AcceptPrivacyKey, 1);
+        if (tutorialDone)
+        {
+            SampleProfile.MarkTutorialDone(Runtime.Preferences);
+        }
         if (language is not null)
         {
             Runtime.Preferences.SetString(LocaleManager.Cache_Key, language);
@@ -78,9 +95,9 @@ internal sealed class SampleGame : IDisposable
         FacebookSdk.Instance.UseSigningKey(secrets.ProviderTokenPrivateKey!);
         Store.SigningKey = secrets.StoreSigningKey;
         Store.Listings.AddRange(listings);
-        Store.StateFile = Path.Combine(_temp.Path, "store-purchases.json");
+        Store.StateFile = Path.Combine(_data, "store-purchases.json");
         Notifications.UseDesktopNotifications = false;
-        Notifications.ScheduleFile = Path.Combine(_temp.Path, LocalNotificationPlatform.ScheduleFileName);
+        Notifications.ScheduleFile = Path.Combine(_data, LocalNotificationPlatform.ScheduleFileName);
         _host = new DesktopHost(Runtime, Width, Height);
         _host.Open();
         TextSystem.Rasterizer = new RaylibGlyphRasterizer();
@@ -95,6 +112,12 @@ internal sealed class SampleGame : IDisposable
     }
 
     public EngineRuntime Runtime { get; }
+
+    /// <summary>The local backend the game talks to, for tests that add other players or make it fail.</summary>
+    public LocalBackend Backend => _backend;
+
+    /// <summary>The secret the client's envelope is sealed with, for other clients of the same backend.</summary>
+    public string ApiSecret { get; }
 
     /// <summary>The warnings and errors logged so far, one a line.</summary>
     public string Problems
@@ -182,6 +205,14 @@ internal sealed class SampleGame : IDisposable
         Runtime.Step(1f / 60f);
     }
 
+    /// <summary>Wheel notches over a point, as the desktop feeds the wheel over UI (negative: towards the user).</summary>
+    public void Wheel(Vector2 at, float notches)
+    {
+        Runtime.Pointer.Feed(at, false, notches);
+        Runtime.Step(1f / 60f);
+        Feed(at, false, 1);
+    }
+
     public void Idle(int frames) => Feed(new Vector2(5, 5), false, frames);
 
     public void StepUntil(Func<bool> condition, string what)
@@ -212,6 +243,27 @@ internal sealed class SampleGame : IDisposable
 
     /// <summary>The screenshot's pixel at a point in screen pixels (y up).</summary>
     public static int Pixel(PngImage image, Vector2 p) => image.RgbAt((int)p.X, image.Height - 1 - (int)p.Y);
+
+    /// <summary>Pixels of a screenshot within an area whose colour is close to a colour.</summary>
+    public static int CountNear(PngImage image, int rgb, Engine.Mathematics.Rect area)
+    {
+        int count = 0;
+        for (int y = (int)area.yMin; y < (int)area.yMax; y++)
+        {
+            for (int x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                int c = Pixel(image, new Vector2(x, y));
+                int dr = ((c >> 16) & 0xFF) - ((rgb >> 16) & 0xFF);
+                int dg = ((c >> 8) & 0xFF) - ((rgb >> 8) & 0xFF);
+                int db = (c & 0xFF) - (rgb & 0xFF);
+                if (dr * dr + dg * dg + db * db < 900)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
 
     /// <summary>Ends the game as closing the window does: the scripts hear of the quit.</summary>
     public void Quit()

@@ -52,6 +52,7 @@ public class ShopPurchaseTests
         using var runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(GameProcess.Directory, "Resources") });
         runtime.App.PersistentDataPath = temp.Path;
         runtime.Preferences.SetInt(LoaderInit.AcceptPrivacyKey, 1);
+        SampleProfile.MarkTutorialDone(runtime.Preferences);
         var sdk = SdkHost.Install(new SdkHost());
         var store = StoreService.Instance;
         store.SigningKey = secrets.StoreSigningKey;

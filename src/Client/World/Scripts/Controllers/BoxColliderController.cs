@@ -30,7 +30,9 @@ public class BoxColliderController : ColliderController
             LogHelper.W(Name + " has no box collider to shape");
             return;
         }
-        if (!ColliderText.TryParse(size, out var v) || v.Length < 4)
+        int count = ColliderText.Count(size);
+        Span<float> v = count <= 16 ? stackalloc float[count] : new float[count];
+        if (count < 4 || !ColliderText.TryParse(size, v))
         {
             LogHelper.W(Name + " cannot take the box size \"" + size + "\": four numbers are needed");
             return;

@@ -38,7 +38,9 @@ public class PolygonColliderController : ColliderController
             LogHelper.W(Name + " has no polygon collider to shape");
             return;
         }
-        if (!ColliderText.TryParse(size, out var v) || v.Length < 2 || v.Length % 2 != 0)
+        int count = ColliderText.Count(size);
+        Span<float> v = count <= 64 ? stackalloc float[count] : new float[count];
+        if (count < 2 || count % 2 != 0 || !ColliderText.TryParse(size, v))
         {
             LogHelper.W(Name + " cannot take the polygon \"" + size + "\": an offset and whole x,y pairs are needed");
             return;

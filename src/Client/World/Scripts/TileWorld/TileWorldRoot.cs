@@ -45,20 +45,46 @@ public class TileWorldRoot : Component
         }
     }
 
-    /// <summary>The entry object's listener, when there is an entry object.</summary>
-    private static AudioListener? FindGlobalListener() =>
-        global::Scripts.GameMain.HaveInstance() ? global::Scripts.GameMain.Instance.GetComponent<AudioListener>() : null;
+    /// <summary>The entry object's listener, when there is an entry object (also one that no code has asked for yet).</summary>
+    private static AudioListener? FindGlobalListener()
+    {
+        var main = global::Scripts.GameMain.HaveInstance()
+            ? global::Scripts.GameMain.Instance
+            : Engine.EngineRuntime.Current.Scene.FindComponent<global::Scripts.GameMain>();
+        return main?.GetComponent<AudioListener>();
+    }
 
-    /// <summary>Turns the world camera on or off, and the global listener the other way.</summary>
+    /// <summary>
+    /// Turns the world camera on or off, and the global listener the other way; the listener that goes is switched
+    /// off before the one that comes is switched on, so two never listen at once.
+    /// </summary>
     internal void SetWorldShown(bool shown)
+    {
+        if (shown)
+        {
+            SetGlobalListener(false);
+            SetCamera(true);
+        }
+        else
+        {
+            SetCamera(false);
+            SetGlobalListener(true);
+        }
+    }
+
+    private void SetCamera(bool on)
     {
         if (camera is not null && camera.IsAlive)
         {
-            camera.SceneObject.SetActive(shown);
+            camera.SceneObject.SetActive(on);
         }
+    }
+
+    private void SetGlobalListener(bool on)
+    {
         if (globalAudioListener is not null && globalAudioListener.IsAlive)
         {
-            globalAudioListener.Enabled = !shown;
+            globalAudioListener.Enabled = on;
         }
     }
 }
