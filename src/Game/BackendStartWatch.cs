@@ -30,16 +30,39 @@ public sealed class BackendStartWatch : IEngineSystem
         {
             return;
         }
+        if (Report())
+        {
+            runtime.Quit();
+        }
+    }
+
+    /// <summary>
+    /// After the frames: waits for a start still under way and says how it went, if no frame has; true when the
+    /// backend could not start.
+    /// </summary>
+    public bool Settle()
+    {
+        if (!_over)
+        {
+            ((IAsyncResult)_starting).AsyncWaitHandle.WaitOne();
+            Report();
+        }
+        return Failed;
+    }
+
+    // says once how the start went; true when it failed
+    private bool Report()
+    {
         _over = true;
         if (_starting.IsCompletedSuccessfully)
         {
             EngineLog.Info(_served);
-            return;
+            return false;
         }
         Failed = true;
         var reason = _starting.Exception?.GetBaseException();
         EngineLog.Error("The local backend could not start: " + reason?.Message + " (or name another one with --server URL)");
-        runtime.Quit();
+        return true;
     }
 
     public void PostLateUpdate(EngineRuntime runtime)

@@ -158,7 +158,7 @@ public static class Program
             }
             int frames = loop(options.Frames);
             EngineLog.Info($"quit after {frames} frames");
-            if (backendWatch is { Failed: true })
+            if (backendWatch is not null && backendWatch.Settle())
             {
                 return 1;
             }
