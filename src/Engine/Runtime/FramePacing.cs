@@ -7,15 +7,15 @@ public static class FramePacing
     public const double FastestFrameTime = 0.001;
 
     /// <summary>
-    /// Seconds from one frame's start to the next one's: the target frame rate's frame time, the fastest frame time
-    /// while <see cref="ApplicationInfo.PaceFrames"/> is off, or 0 (no wait) for a target of 0 or less.
+    /// Seconds from one frame's start to the next one's: 0 (no wait) for a target frame rate of 0 or less, else the
+    /// fastest frame time while <see cref="ApplicationInfo.PaceFrames"/> is off, else the target rate's frame time.
     /// </summary>
     public static double Interval(ApplicationInfo app)
     {
-        if (!app.PaceFrames)
+        if (app.TargetFrameRate <= 0)
         {
-            return FastestFrameTime;
+            return 0.0;
         }
-        return app.TargetFrameRate > 0 ? 1.0 / app.TargetFrameRate : 0.0;
+        return app.PaceFrames ? 1.0 / app.TargetFrameRate : FastestFrameTime;
     }
 }
