@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Start-up of the game against its floors, run side by side and alternated so that a busy machine weighs on both:
 #  - headless, from the process's launch to the scripts' start ("Application.Startup2" in the log), against a bare
-#    .NET program that starts and exits; and to the end of the start-up, less the time its own frames take at 60
-#    frames a second;
+#    .NET program that starts and exits; and to the end of the start-up, less the loading screen's closing animation
+#    (two waits of 0.1 s, by design);
 #  - in the window, the same, against a bare Raylib-cs window's first frame plus the local backend's own start.
 # The player has accepted the privacy terms and signed in on an earlier run, as on every start but the first.
 # Prints the median of each and the ratios. RUNS=N sets the number of runs (default 7); without a display the
@@ -44,8 +44,8 @@ to_scripts() {
 
 median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 
-# the whole start-up, to the frame after the loading screen has gone: its frames (the loading steps, the bar's fill
-# and the screen's close are frames by design) and the milliseconds from a launch (ns) to its end
+# the whole start-up, to the frame after the loading screen has gone: its frames (the loading steps run at once, the
+# screen's close at 60 a second) and the milliseconds from a launch (ns) to its end
 start_frames() { grep -o "quit after [0-9]* frames" "$data/log.txt" | tail -1 | grep -o "[0-9]*"; }
 to_end() {
   local line
@@ -78,8 +78,8 @@ echo "start-up, median of $runs runs side by side:"
 printf '  headless to the scripts:        %5d ms   floor: bare .NET process %d ms   ratio %s\n' "$h" "$b" "$(awk -v a="$h" -v b="$b" 'BEGIN { printf "%.1fx", a / b }')"
 e=$(median "${headless_end_ms[@]}")
 f=$(median "${stage_frames[@]}")
-paced=$(( f * 1000 / 60 ))
-printf '  headless to the loading screen'"'"'s end: %5d ms over %d frames, which at 60 per second take %d ms; the rest against the floor: %s\n' "$e" "$f" "$paced" "$(awk -v a="$e" -v p="$paced" -v b="$b" 'BEGIN { printf "%.1fx", (a - p) / b }')"
+closing=200
+printf '  headless to the loading screen'"'"'s end: %5d ms over %d frames, of which the closing animation waits %d ms; the rest against the floor: %s\n' "$e" "$f" "$closing" "$(awk -v a="$e" -v p="$closing" -v b="$b" 'BEGIN { printf "%.1fx", (a - p) / b }')"
 if [ "$have_window" = 1 ]; then
   w=$(median "${window_ms[@]}")
   fw=$(median "${floor_window_ms[@]}")

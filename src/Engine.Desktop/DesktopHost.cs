@@ -186,16 +186,19 @@ public sealed class DesktopHost : IDisposable
         pointer.FeedButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
     }
 
-    /// <summary>Sleeps until the target frame time is up, polling input about every millisecond meanwhile.</summary>
+    /// <summary>
+    /// Sleeps until the frame time is up (the target frame rate's, or the shortest while the game does not pace its
+    /// frames), polling input about every millisecond meanwhile.
+    /// </summary>
     private void WaitForNextFrame()
     {
-        int target = _runtime.App.TargetFrameRate;
+        double interval = FramePacing.Interval(_runtime.App);
         double now = _clock.Elapsed.TotalSeconds;
-        if (target <= 0)
+        if (interval <= 0)
         {
             return;
         }
-        double next = (double.IsNaN(_frameStart) ? now : _frameStart) + 1.0 / target;
+        double next = (double.IsNaN(_frameStart) ? now : _frameStart) + interval;
         // a frame that ran long starts the next at once, without trying to catch up
         if (next < now)
         {

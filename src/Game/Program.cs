@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Assets;
@@ -50,7 +51,8 @@ public static class Program
         EngineRuntime? runtime = null;
         DesktopHost? window = null;
         EmbeddedBackend? backend = null;
-        Task<EmbeddedBackend>? backendStarting = null;
+        Task? backendStarting = null;
+        BackendStartWatch? backendWatch = null;
         SdkHost? sdk = null;
         DeepLinkRelay? links = null;
         try
@@ -73,21 +75,22 @@ public static class Program
             }
             file = new FileLogSink(Path.Combine(data, LogFileName));
             EngineLog.AddSink(file);
-            // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
-            runtime.Preferences = new FilePreferences(Path.Combine(data, PreferencesFileName));
             // every call into the outside SDKs' desktop stand-ins, for a person to read
             sdk = SdkHost.Install(new SdkHost(new SdkHostOptions { JournalFile = Path.Combine(data, SdkHost.JournalFileName) }));
+            // the local backend starts on a worker, as early as it can, while the engine, the window and the first
+            // frames get ready
+            var products = SampleStore.Configure(data, AppContext.BaseDirectory, options.Headless);
+            if (!ChooseBackend(options, data, products, out backend, out backendStarting))
+            {
+                return 1;
+            }
             EngineLog.Info($"{runtime.App.ProductName} {runtime.App.Version} starting, data in {data}");
+            // after the log sinks, so a preferences file that has to be set aside is reported in the log file too
+            runtime.Preferences = new FilePreferences(Path.Combine(data, PreferencesFileName));
             if (options.Headless && options.Frames <= 0 && !runtime.Preferences.HasKey(LoaderInit.AcceptPrivacyKey))
             {
                 // with no frame limit, start-up would wait for ever on a dialog that no one can see
                 EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
-                return 1;
-            }
-            var products = SampleStore.Configure(data, AppContext.BaseDirectory, options.Headless);
-            // the local backend starts on a worker while the engine, the window and the first scene get ready
-            if (!ChooseBackend(options, data, products, out backendStarting))
-            {
                 return 1;
             }
             links = DesktopServices.Install(runtime, options, data);
@@ -148,12 +151,17 @@ public static class Program
             main.SetActive(false);
             main.AddComponent<GameMain>().languages = SampleGame.Languages();
             main.SetActive(true);
-            if (backendStarting is not null && !AwaitBackend(backendStarting, data, out backend))
+            if (backend is not null && backendStarting is not null)
             {
-                return 1;
+                backendWatch = new BackendStartWatch(backendStarting, $"backend: the local one at {backend.BaseUrl}, database in {Path.Combine(data, EmbeddedBackend.DatabaseFileName)}");
+                runtime.AddSystem(backendWatch);
             }
             int frames = loop(options.Frames);
             EngineLog.Info($"quit after {frames} frames");
+            if (backendWatch is not null && backendWatch.Settle())
+            {
+                return 1;
+            }
             if (bench is not null && bench.Result is null)
             {
                 EngineLog.Error(bench.Failure ?? "the benchmark ended before the game had started");
@@ -183,7 +191,10 @@ public static class Program
             window?.Dispose();
             runtime?.Dispose();
             // a backend still starting when the game stopped early is stopped once it is up
-            backend ??= backendStarting is { } pending && TryAwait(pending) is { } late ? late : null;
+            if (backendStarting is not null)
+            {
+                WaitOut(backendStarting);
+            }
             backend?.Dispose();
             links?.Dispose();
             sdk?.Dispose();
@@ -197,13 +208,14 @@ public static class Program
     }
 
     /// <summary>
-    /// Points the client at its backend: the one named with --server, else the local backend started here. False when
-    /// the local backend cannot start (the reason is logged). A broken configuration starts nothing; the entry
-    /// component stops the game and says why.
+    /// Points the client at its backend: the one named with --server, else the local backend, whose port is taken here
+    /// and which starts on a worker (<paramref name="starting"/>). False when no local port can be had (the reason is
+    /// logged). A broken configuration starts nothing; the entry component stops the game and says why.
     /// </summary>
-    private static bool ChooseBackend(LaunchOptions options, string data, Dictionary<string, string> products, out Task<EmbeddedBackend>? backend)
+    private static bool ChooseBackend(LaunchOptions options, string data, Dictionary<string, string> products, out EmbeddedBackend? backend, out Task? starting)
     {
         backend = null;
+        starting = null;
         PlintharConfig config;
         try
         {
@@ -226,37 +238,31 @@ public static class Program
         string secret = config.APIServerSecret!;
         string? providerKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
         string? storeKey = Sdk.Store.StoreService.Instance.SigningKey;
-        backend = Task.Run(() => EmbeddedBackend.Start(data, secret, AppContext.BaseDirectory, providerKey, storeKey, products));
-        return true;
-    }
-
-    /// <summary>Waits for the local backend and points the client at it; false when it could not start (logged).</summary>
-    private static bool AwaitBackend(Task<EmbeddedBackend> starting, string data, out EmbeddedBackend? backend)
-    {
-        backend = null;
+        EmbeddedBackend local;
         try
         {
-            backend = starting.GetAwaiter().GetResult();
+            local = EmbeddedBackend.Bind(AppContext.BaseDirectory);
         }
-        catch (Exception ex)
+        catch (SocketException ex)
         {
             EngineLog.Error("The local backend could not start: " + ex.Message + " (or name another one with --server URL)");
             return false;
         }
-        UseBackend(PlintharConfig.Instance, backend.BaseUrl, backend.AssetBaseUrl);
-        EngineLog.Info($"backend: the local one at {backend.BaseUrl}, database in {Path.Combine(data, EmbeddedBackend.DatabaseFileName)}");
+        backend = local;
+        UseBackend(config, local.BaseUrl, local.AssetBaseUrl);
+        starting = Task.Run(() => local.Start(data, secret, providerKey, storeKey, products));
         return true;
     }
 
-    private static EmbeddedBackend? TryAwait(Task<EmbeddedBackend> starting)
+    private static void WaitOut(Task starting)
     {
         try
         {
-            return starting.GetAwaiter().GetResult();
+            starting.GetAwaiter().GetResult();
         }
         catch (Exception)
         {
-            return null;
+            // reported by the watch of the start, or the run ended before it could be
         }
     }
 

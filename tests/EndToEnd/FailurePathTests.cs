@@ -44,12 +44,16 @@ public class FailurePathTests
         ClientWorld.Passport.LoginState = LoginState.LOCKED;
         Box<GetRewardsResponse> box = world.Start<GetRewardsResponse>(new GetRewardsRequest());
         world.Frames(stopFrames / 2);
+        // the loading sequence paces its frames while a wait counts them
+        Assert.True(Plinthar.Hub.Server.Https.HttpsMsgHub.Instance.CallsWaitForSignIn);
         // a sign-in that fails meanwhile does not end the wait
         ClientWorld.Passport.LoginState = LoginState.NO_LOGIN;
         world.Frames(stopFrames + 1 - stopFrames / 2);
         Assert.Null(box.Outcome);
         world.Frames(1);
         Assert.Equal((ErrorCode.HttpTimeoutError, "Login timeout"), (box.Outcome!.Code, box.Outcome.Text));
+        world.Frames(2);
+        Assert.False(Plinthar.Hub.Server.Https.HttpsMsgHub.Instance.CallsWaitForSignIn);
     }
 
     [Fact]

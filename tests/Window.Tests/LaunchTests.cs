@@ -92,14 +92,17 @@ public class LaunchTests
         Assert.True(File.Exists(Path.Combine(temp.Path, "backend.db")), "the backend's database is not in the data folder");
     }
 
-    [Fact]
-    public void A_local_backend_that_cannot_start_ends_the_run_with_the_reason()
+    [Theory]
+    [InlineData("--until-started", "")] // the frames go on until the start's failure is seen
+    [InlineData("--frames", "1")]       // the run is over before the backend's start is
+    public void A_local_backend_that_cannot_start_ends_the_run_with_the_reason(string end, string value)
     {
         using var temp = new TempFolder();
         // a folder where the database file belongs: the backend cannot open it
         Directory.CreateDirectory(Path.Combine(GameData.PrivacyAccepted(temp.Path), "backend.db"));
+        string[] ending = value.Length > 0 ? [end, value] : [end];
 
-        var (exitCode, output) = GameProcess.Run("--headless", "--until-started", "--data", temp.Path);
+        var (exitCode, output) = GameProcess.Run(["--headless", .. ending, "--data", temp.Path]);
 
         Assert.True(exitCode == 1, output);
         Assert.Contains("The local backend could not start", output);

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Backend.Assets;
@@ -91,6 +92,8 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             throw new InvalidOperationException("The backend is already started.");
         }
 
+        IPEndPoint? given = _options.ListenSocket is { } listening ? LoopbackEndPoint(listening) : null;
+
         // the database opens on a worker while the web host is built
         Task<BackendDatabase> opening = Task.Run(() => OpenDatabaseAsync(cancellation), cancellation);
 
@@ -100,12 +103,25 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             EnvironmentName = "Production",
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        if (given is not null)
         {
-            kestrel.AddServerHeader = false;
-            kestrel.Listen(IPAddress.Loopback, _options.Port);
-        });
-        builder.Services.AddRoutingCore();
+            // Kestrel asks for its listening socket by address: the one handed in is that socket
+            Socket socket = _options.ListenSocket!;
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => socket);
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Listen(given);
+            });
+        }
+        else
+        {
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Listen(IPAddress.Loopback, _options.Port);
+            });
+        }
         builder.Logging.ClearProviders();
         if (_options.LoggerProvider is not null)
         {
@@ -125,6 +141,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
                 await built.DisposeAsync().ConfigureAwait(false);
             }
             await DisposeOpenedAsync(opening).ConfigureAwait(false);
+            _options.ListenSocket?.Dispose();
             throw;
         }
         WebApplication app = built;
@@ -147,16 +164,11 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             _options.MaxRequestBytes,
             _stopping.Token,
             log);
-        foreach (string path in calls.Paths)
-        {
-            app.MapPost(path, (RequestDelegate)(http => pipeline.HandleAsync(http, path)));
-        }
-
         if (_options.AssetFolder is not null)
         {
             _assets = new AssetFiles(_options.AssetFolder, AssetFaults, _stopping.Token);
-            app.MapGet(AssetFiles.Prefix + "{**path}", (RequestDelegate)_assets.HandleAsync);
         }
+        app.Run(new CallDispatch(calls.Paths, pipeline, _assets).HandleAsync);
 
         try
         {
@@ -167,6 +179,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             _db.Dispose();
             _db = null;
+            _options.ListenSocket?.Dispose();
             throw;
         }
 
@@ -175,6 +188,17 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         _baseUrl = address.TrimEnd('/');
         log.LogInformation("[Backend] listening on {Url}", _baseUrl);
         return _baseUrl;
+    }
+
+    /// <summary>The address of a listening socket on 127.0.0.1; any other is refused, and the socket closed.</summary>
+    private static IPEndPoint LoopbackEndPoint(Socket socket)
+    {
+        if (socket.LocalEndPoint is IPEndPoint { Port: > 0 } endPoint && IPAddress.IsLoopback(endPoint.Address))
+        {
+            return endPoint;
+        }
+        socket.Dispose();
+        throw new ArgumentException("The backend listens only on a socket bound to a loopback address.", nameof(LocalBackendOptions.ListenSocket));
     }
 
     private async Task<BackendDatabase> OpenDatabaseAsync(CancellationToken cancellation)

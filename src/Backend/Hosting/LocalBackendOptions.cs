@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Backend.Settings;
 using Microsoft.Extensions.Logging;
 using Plinthar.Protocol;
@@ -67,6 +68,13 @@ public sealed record LocalBackendOptions
 
     /// <summary>Folder served by the asset server under "/assets/" (version files, manifests, bundles); none serves no assets.</summary>
     public string? AssetFolder { get; init; }
+
+    /// <summary>
+    /// A socket already bound to a 127.0.0.1 port and listening, to serve on in place of <see cref="Port"/>: its
+    /// address is known before the backend starts, and connections made meanwhile wait in its queue. The backend owns
+    /// it from the start on and closes it when it stops or fails to start.
+    /// </summary>
+    public Socket? ListenSocket { get; init; }
 
     /// <summary>Where log lines go; none keeps the backend silent.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }

@@ -19,6 +19,13 @@ public sealed class ApplicationInfo
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// True (the default): the host keeps to <see cref="TargetFrameRate"/>. False while the game has work that only
+    /// its frames hold back (the loading sequence): the host then starts each frame as soon as the last has ended, at
+    /// most one every <see cref="FramePacing.FastestFrameTime"/>, stepping by the real time that passed.
+    /// </summary>
+    public bool PaceFrames { get; set; } = true;
+
     public bool RunInBackground { get; set; } = true;
 
     public InternetReachability InternetReachability { get; set; } = InternetReachability.ReachableViaLocalAreaNetwork;

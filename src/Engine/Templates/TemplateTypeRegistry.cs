@@ -17,6 +17,10 @@ public static class TemplateTypeRegistry
     private static readonly List<Assembly> Candidates = new();
     private static readonly HashSet<string> CandidateNames = new(StringComparer.Ordinal);
 
+    // the names each assembly was built against, read once: an assembly that holds no components is asked again
+    // whenever a name is missing, as one loaded later may make it a candidate
+    private static readonly Dictionary<Assembly, string[]> ReferenceNames = new();
+
     public static Type? Find(string name)
     {
         lock (Gate)
@@ -102,9 +106,19 @@ public static class TemplateTypeRegistry
 
     private static bool ReferencesCandidate(Assembly asm)
     {
-        foreach (var reference in asm.GetReferencedAssemblies())
+        if (!ReferenceNames.TryGetValue(asm, out var names))
         {
-            if (reference.Name is { } n && CandidateNames.Contains(n))
+            var references = asm.GetReferencedAssemblies();
+            names = new string[references.Length];
+            for (int i = 0; i < references.Length; i++)
+            {
+                names[i] = references[i].Name ?? "";
+            }
+            ReferenceNames[asm] = names;
+        }
+        foreach (string name in names)
+        {
+            if (CandidateNames.Contains(name))
             {
                 return true;
             }

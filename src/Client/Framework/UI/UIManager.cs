@@ -72,6 +72,25 @@ public class UIManager : SingletonComponent<UIManager>
         ui.Transform.SetParent(canvas.Transform, worldPositionStays: false);
     }
 
+    /// <summary>True while a dialog of the framework (a notice, the privacy or the version dialog) is up, waiting for the player.</summary>
+    public bool HasOpenDialog()
+    {
+        if (!canvases.TryGetValue(UIDefine.UI_SortingOrder_Notice, out var notices) || !notices.IsAlive)
+        {
+            return false;
+        }
+        var parent = notices.Transform;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var dialog = parent.GetChild(i).SceneObject;
+            if (SceneObject.IsLive(dialog) && dialog.ActiveSelf)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void UIRemove(SceneObject? ui)
     {
         if (SceneObject.IsLive(ui))

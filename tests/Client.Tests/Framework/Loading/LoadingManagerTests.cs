@@ -150,4 +150,72 @@ public class LoadingManagerTests
         Assert.Equal(new[] { ("LoaderLogin", 50f), ("LoaderGame", 50f) }, manager.Loaders.Select(l => (l.GetType().Name, l.totalWeight)).ToArray());
         Assert.True(manager.uiLoading!.IsAlive);
     }
+
+    [Fact]
+    public void Frames_run_at_once_while_the_loaders_work_and_keep_to_the_frame_rate_for_the_closing_animation()
+    {
+        using var game = new HeadlessGame(withGameMain: false);
+        var app = game.Runtime.App;
+        var (loaders, manager) = Start(50, 50);
+        game.Frames(1);
+        Assert.False(app.PaceFrames);
+        loaders[0].FinishLoading();
+        game.Frames(1);
+        Assert.False(app.PaceFrames);
+        loaders[1].FinishLoading();
+        game.Frames(1);
+        // the last loader is done: the closing animation's waits take their own time
+        Assert.True(app.PaceFrames);
+        game.StepUntil(() => !manager.IsLoading);
+        Assert.True(app.PaceFrames);
+    }
+
+    [Theory]
+    [InlineData("dialog")]  // the privacy dialog, a notice: the player takes their time
+    [InlineData("sign-in")] // a backend call counts frames of the target rate while it waits for the sign-in
+    public void Frames_keep_to_the_frame_rate_while_something_counts_on_it_and_run_at_once_again_after(string what)
+    {
+        using var game = new HeadlessGame(withGameMain: false);
+        var app = game.Runtime.App;
+        Start(100);
+        game.Frames(1);
+        UIPrivacy? dialog = what == "dialog" ? UIPrivacy.Open(null) : null;
+        for (int i = 0; i < 3; i++)
+        {
+            if (dialog is null)
+            {
+                Plinthar.Hub.Server.Https.HttpsMsgHub.Instance.NoteSignInWait();
+            }
+            game.Frames(1);
+            Assert.True(app.PaceFrames);
+        }
+        if (dialog is not null)
+        {
+            global::Framework.UI.UIManager.Instance.UIRemove(dialog.SceneObject);
+        }
+        // a dialog is destroyed at the end of the frame; a wait counts for the frame after its last check
+        game.Frames(2);
+        Assert.False(app.PaceFrames);
+    }
+
+    [Theory]
+    [InlineData(false)] // a download, a slow backend: the sequence has run for its unpaced time
+    [InlineData(true)]  // a loader failed: the screen stays with its notice
+    public void A_sequence_that_runs_long_or_fails_keeps_to_the_frame_rate(bool fail)
+    {
+        using var game = new HeadlessGame(withGameMain: false);
+        var app = game.Runtime.App;
+        var loader = new ManualLoader(100) { Throw = fail };
+        LoadingManager.Instance.Init(null, null, new List<LoaderBase> { loader });
+        game.Frames(1);
+        if (!fail)
+        {
+            Assert.False(app.PaceFrames);
+            game.Frames(1, dt: LoadingManager.UnpacedSeconds / 2);
+            Assert.False(app.PaceFrames);
+            game.Frames(1, dt: LoadingManager.UnpacedSeconds / 2);
+        }
+        Assert.True(app.PaceFrames);
+        Assert.True(LoadingManager.Instance.IsLoading);
+    }
 }

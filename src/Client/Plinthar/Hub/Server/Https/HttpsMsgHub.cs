@@ -37,6 +37,10 @@ public class HttpsMsgHub : Singleton<HttpsMsgHub>
     private bool _isConnectedDirty = true;
     private Action? _removeUpdate;
 
+    // the runtime and frame in which a call last checked its wait for the sign-in
+    private EngineRuntime? _signInWaitRuntime;
+    private int _signInWaitFrame;
+
     public HttpsMsgHub()
     {
         _update = Update;
@@ -56,6 +60,26 @@ public class HttpsMsgHub : Singleton<HttpsMsgHub>
             }
             return _isConnected;
         }
+    }
+
+    /// <summary>
+    /// A call waited for the sign-in in this frame or the last. That wait is counted in frames of the target rate, so
+    /// frames that follow each other at once would cut it short: the loading sequence keeps its frames paced meanwhile.
+    /// </summary>
+    public bool CallsWaitForSignIn
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            int since = runtime.Time.FrameCount - _signInWaitFrame;
+            return ReferenceEquals(runtime, _signInWaitRuntime) && since is 0 or 1;
+        }
+    }
+
+    internal void NoteSignInWait()
+    {
+        _signInWaitRuntime = EngineRuntime.Current;
+        _signInWaitFrame = _signInWaitRuntime.Time.FrameCount;
     }
 
     /// <summary>The backend's base URL of the active configuration; each call's path is appended to it.</summary>

@@ -132,6 +132,7 @@ internal sealed class SendTask<TResp> : IEnumerator
 
     private bool WaitForLogin()
     {
+        _hub.NoteSignInWait();
         // a sign-in that fails meanwhile does not end the wait early: another may follow within the time-out
         bool signedIn = PassportHub.Instance.LoginState == LoginState.HAS_LOGIN;
         bool end = _frames > _stopFrames || signedIn;
