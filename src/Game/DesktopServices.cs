@@ -23,8 +23,12 @@ internal static class DesktopServices
     public static bool HandOverToRunningGame(LaunchOptions options, string dataDirectory) =>
         options.DeepLink is { } link && DeepLinkRelay.TryHandOver(dataDirectory, link, HandOverTimeout);
 
-    /// <summary>The Facebook stand-in signs its tokens with the provider key of the settings file; the backend checks them.</summary>
-    private static void UseProviderKey()
+    /// <summary>
+    /// The Facebook stand-in signs its tokens with the provider key of the settings file; the backend checks them.
+    /// Importing the key is slow for start-up, so it runs on a worker: the returned task ends once the stand-in has it
+    /// (or the reason it cannot is logged). Nothing signs before the first frame, where the game waits for it.
+    /// </summary>
+    private static Task UseProviderKey()
     {
         string? key;
         try
@@ -34,16 +38,22 @@ internal static class DesktopServices
         catch (PlintharConfigException)
         {
             // start-up reports an unusable settings file itself
-            return;
+            return Task.CompletedTask;
         }
         if (string.IsNullOrEmpty(key))
         {
             EngineLog.Warning("[Facebook] the settings file has no ProviderTokenPrivateKey: the desktop's Facebook sign-in cannot issue tokens");
-            return;
+            return Task.CompletedTask;
         }
+        var facebook = FacebookSdk.Instance;
+        return Task.Run(() => Import(facebook, key));
+    }
+
+    private static void Import(FacebookSdk facebook, string key)
+    {
         try
         {
-            FacebookSdk.Instance.UseSigningKey(key);
+            facebook.UseSigningKey(key);
         }
         catch (ArgumentException ex)
         {
@@ -51,8 +61,11 @@ internal static class DesktopServices
         }
     }
 
-    /// <summary>Installs the stand-ins' desktop parts; the returned relay stops receiving links when disposed.</summary>
-    public static DeepLinkRelay? Install(EngineRuntime runtime, LaunchOptions options, string dataDirectory)
+    /// <summary>
+    /// Installs the stand-ins' desktop parts; the returned relay stops receiving links when disposed.
+    /// <paramref name="providerKey"/> ends once the Facebook stand-in holds its signing key: wait for it before the first frame.
+    /// </summary>
+    public static DeepLinkRelay? Install(EngineRuntime runtime, LaunchOptions options, string dataDirectory, out Task providerKey)
     {
         LocalNotificationPlatform.Instance.ScheduleFile = Path.Combine(dataDirectory, LocalNotificationPlatform.ScheduleFileName);
         if (!options.Headless)
@@ -62,7 +75,7 @@ internal static class DesktopServices
             FacebookSdk.Instance.Dialog = new FacebookLoginDialog();
             Sdk.Rovo.RovoSdk.Instance.Player = new Sdk.Rovo.TestAdOverlay();
         }
-        UseProviderKey();
+        providerKey = UseProviderKey();
         if (options.DeepLink is { } link)
         {
             EngineLog.Info("[DeepLink] started by a link");

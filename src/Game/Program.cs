@@ -52,12 +52,16 @@ public static class Program
         DesktopHost? window = null;
         EmbeddedBackend? backend = null;
         Task? backendStarting = null;
+        Task? providerKey = null;
         BackendStartWatch? backendWatch = null;
         SdkHost? sdk = null;
         DeepLinkRelay? links = null;
         try
         {
             runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
+            // the first Lua environment of a process is costly to build: a throwaway one on a worker takes that cost
+            // while the game starts, long before the scripts do
+            LuaHost.LuaWarmUp.Shared.Start();
             if (options.DataDirectory is not null)
             {
                 runtime.App.PersistentDataPath = Path.GetFullPath(options.DataDirectory);
@@ -93,7 +97,7 @@ public static class Program
                 EngineLog.Error($"The privacy terms were never accepted in the data folder {data}, and a headless run cannot ask: run the game once in its window with the same --data and press Accept, then run it headless.");
                 return 1;
             }
-            links = DesktopServices.Install(runtime, options, data);
+            links = DesktopServices.Install(runtime, options, data, out providerKey);
 
             Action requestQuit;
             Func<int, int> loop;
@@ -156,6 +160,9 @@ public static class Program
                 backendWatch = new BackendStartWatch(backendStarting, $"backend: the local one at {backend.BaseUrl}, database in {Path.Combine(data, EmbeddedBackend.DatabaseFileName)}");
                 runtime.AddSystem(backendWatch);
             }
+            // nothing signs a token before the first frame; a failure beyond a bad key stops the game here, as it did
+            // when the key was imported in place
+            providerKey.GetAwaiter().GetResult();
             int frames = loop(options.Frames);
             EngineLog.Info($"quit after {frames} frames");
             if (backendWatch is not null && backendWatch.Settle())
@@ -197,6 +204,11 @@ public static class Program
             }
             backend?.Dispose();
             links?.Dispose();
+            // a key import still running when the game stopped early ends before the stand-ins go
+            if (providerKey is not null)
+            {
+                WaitOut(providerKey);
+            }
             sdk?.Dispose();
             if (file is not null)
             {

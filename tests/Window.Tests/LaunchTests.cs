@@ -1,3 +1,5 @@
+using Plinthar.Core;
+
 namespace Window.Tests;
 
 public class LaunchTests
@@ -134,6 +136,28 @@ public class LaunchTests
         Assert.True(exitCode == 1, output);
         Assert.Contains("the first-run tutorial covers the main window", output);
         Assert.DoesNotContain("bench: idle", output);
+    }
+
+    [Fact]
+    public void A_provider_key_the_Facebook_stand_in_cannot_use_is_reported_during_start_up_and_the_game_starts()
+    {
+        using var temp = new TempFolder();
+        string data = GameData.PrivacyAccepted(Path.Combine(temp.Path, "data"));
+        // the development settings with a provider key that is base64 but no key ("not a key")
+        var secrets = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(GameProcess.Directory, "Settings", "secrets.dev.json")))!.AsObject();
+        secrets["ProviderTokenPrivateKey"] = "bm90IGEga2V5";
+        string file = Path.Combine(temp.Path, "secrets.json");
+        File.WriteAllText(file, secrets.ToJsonString());
+
+        using var process = GameProcess.Start("", new Dictionary<string, string> { [PlintharSecrets.EnvironmentVariable] = file }, "--headless", "--until-started", "--data", data);
+        var (exitCode, output) = GameProcess.Finish(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+
+        Assert.True(exitCode == 0, output);
+        int reported = output.IndexOf("[Facebook] the provider token key is not a base64 PKCS#8 ECDSA private key", StringComparison.Ordinal);
+        Assert.True(reported >= 0, output);
+        Assert.Equal(reported, output.LastIndexOf("[Facebook] the provider token key is not", StringComparison.Ordinal));
+        // before the scripts start, as when the key was imported in place
+        Assert.True(reported < output.IndexOf("[Lua] Application.Init", StringComparison.Ordinal), output);
     }
 
     [Fact]

@@ -43,6 +43,7 @@ public class LuaInstance
     public void InitEnvironment()
     {
         Modules.ProtocolSchemas.RegisterOnce();
+        LuaWarmUp.Shared.Join();
         var env = new LuaEnv();
         _env = env;
         env.AddBuildin("pb", Modules.LuaPb.Open);
