@@ -14,7 +14,7 @@ public class WorldRenderingTests
     private const int Width = 640;
     private const int Height = 360;
 
-    private static readonly Texture White = Solid(255, 255, 255);
+    private static readonly Texture White = SolidTexture.Of(255, 255, 255);
 
     [WindowFact]
     public void Sprites_under_a_moved_and_zoomed_camera_draw_in_order_with_their_material_effects()
@@ -27,7 +27,7 @@ public class WorldRenderingTests
         camera.orthographicSize = 9f;
 
         // a floor of grey tiles, some of them far outside the view
-        var grey = Solid(80, 80, 80);
+        var grey = SolidTexture.Of(80, 80, 80);
         for (int i = 0; i < 300; i++)
         {
             Sprite($"floor{i}", grey, new Vector3(i % 25 * 0.5f, i / 25 * 0.5f, 0f), 0.5f, order: -10);
@@ -37,10 +37,10 @@ public class WorldRenderingTests
             Sprite($"away{i}", grey, new Vector3(-40f - i, 30f, 0f), 1f, order: -10);
         }
         // overlapping by order: blue (2) over red (1); by depth at equal order: yellow (near) over green (far)
-        Sprite("red", Solid(255, 0, 0), new Vector3(2f, 2f, 0f), 2f, order: 1);
-        Sprite("blue", Solid(0, 0, 255), new Vector3(3f, 2f, 0f), 2f, order: 2);
-        Sprite("green", Solid(0, 255, 0), new Vector3(2f, 5f, 5f), 1.6f, order: 0);
-        Sprite("yellow", Solid(255, 255, 0), new Vector3(2.6f, 5f, 1f), 1.6f, order: 0);
+        Sprite("red", SolidTexture.Of(255, 0, 0), new Vector3(2f, 2f, 0f), 2f, order: 1);
+        Sprite("blue", SolidTexture.Of(0, 0, 255), new Vector3(3f, 2f, 0f), 2f, order: 2);
+        Sprite("green", SolidTexture.Of(0, 255, 0), new Vector3(2f, 5f, 5f), 1.6f, order: 0);
+        Sprite("yellow", SolidTexture.Of(255, 255, 0), new Vector3(2.6f, 5f, 1f), 1.6f, order: 0);
         // tint: a white sprite through a cyan "_Color"
         var tint = new Material(MaterialEffects.DefaultShader) { color = new Color(0f, 1f, 1f, 1f) };
         Sprite("tinted", White, new Vector3(6f, 5f, 0f), 1.5f, order: 0).sharedMaterial = tint;
@@ -165,18 +165,5 @@ public class WorldRenderingTests
         r.sprite = new Sprite(texture, pixelsPerUnit: 4f);
         r.sortingOrder = order;
         return r;
-    }
-
-    private static Texture Solid(byte r, byte g, byte b)
-    {
-        var pixels = new byte[4 * 4 * 4];
-        for (int i = 0; i < pixels.Length; i += 4)
-        {
-            pixels[i] = r;
-            pixels[i + 1] = g;
-            pixels[i + 2] = b;
-            pixels[i + 3] = 255;
-        }
-        return new Texture(4, 4, pixels);
     }
 }

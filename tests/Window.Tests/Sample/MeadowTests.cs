@@ -170,24 +170,4 @@ public class MeadowTests
         int r = rgb >> 16 & 0xFF, g = rgb >> 8 & 0xFF, b = rgb & 0xFF;
         return g > r + 30 && g > b + 30;
     }
-
-    private static int CountNear(PngImage image, int rgb, Engine.Mathematics.Rect area)
-    {
-        int count = 0;
-        for (int y = (int)area.yMin; y < (int)area.yMax; y++)
-        {
-            for (int x = (int)area.xMin; x < (int)area.xMax; x++)
-            {
-                int c = Pixel(image, new Vector2(x, y));
-                int dr = ((c >> 16) & 0xFF) - ((rgb >> 16) & 0xFF);
-                int dg = ((c >> 8) & 0xFF) - ((rgb >> 8) & 0xFF);
-                int db = (c & 0xFF) - (rgb & 0xFF);
-                if (dr * dr + dg * dg + db * db < 900)
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
-    }
 }

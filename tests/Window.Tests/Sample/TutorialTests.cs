@@ -118,23 +118,6 @@ public class TutorialTests
         ColourAssert.Near(ShopBlue, Pixel(shot, new Vector2(Rect("UIMain/Menu/Shop").xMin + 12, Rect("UIMain/Menu/Shop").center.Y)), 4);
     }
 
-    private static int CountNear(PngImage image, int rgb, Engine.Mathematics.Rect area)
-    {
-        int count = 0;
-        for (int y = (int)area.yMin; y < (int)area.yMax; y++)
-        {
-            for (int x = (int)area.xMin; x < (int)area.xMax; x++)
-            {
-                int c = Pixel(image, new Vector2(x, y));
-                int dr = ((c >> 16) & 0xFF) - ((rgb >> 16) & 0xFF);
-                int dg = ((c >> 8) & 0xFF) - ((rgb >> 8) & 0xFF);
-                int db = (c & 0xFF) - (rgb & 0xFF);
-                count += dr * dr + dg * dg + db * db < 900 ? 1 : 0;
-            }
-        }
-        return count;
-    }
-
     /// <summary>A colour under the dark layer (black at three quarters).</summary>
     private static int Dim(int rgb)
     {

@@ -66,7 +66,7 @@ public class CanvasEffectWindowTests
         system.startLifetimeMin = system.startLifetimeMax = 100f;
         system.useAutoRandomSeed = false;
         var particles = sparks.AddComponent<ParticleSystemRenderer>();
-        particles.sharedMaterial = new Material(MaterialEffects.DefaultShader) { mainTexture = Solid(255, 255, 255), color = Hex(Yellow) };
+        particles.sharedMaterial = new Material(MaterialEffects.DefaultShader) { mainTexture = SolidTexture.Of(255, 255, 255), color = Hex(Yellow) };
         particles.sortingOrder = 3;
         effect.AddComponent<UIParticleSorting>();
         effect.SetActive(true);
@@ -127,17 +127,4 @@ public class CanvasEffectWindowTests
     }
 
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
-
-    private static Texture Solid(byte r, byte g, byte b)
-    {
-        var pixels = new byte[4 * 4 * 4];
-        for (int i = 0; i < pixels.Length; i += 4)
-        {
-            pixels[i] = r;
-            pixels[i + 1] = g;
-            pixels[i + 2] = b;
-            pixels[i + 3] = 255;
-        }
-        return new Texture(4, 4, pixels);
-    }
 }
