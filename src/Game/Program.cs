@@ -51,6 +51,7 @@ public static class Program
         EngineRuntime? runtime = null;
         DesktopHost? window = null;
         EmbeddedBackend? backend = null;
+        Task<EmbeddedBackend>? binding = null;
         Task? backendStarting = null;
         Task? providerKey = null;
         BackendStartWatch? backendWatch = null;
@@ -58,6 +59,12 @@ public static class Program
         DeepLinkRelay? links = null;
         try
         {
+            // the local backend's port is taken and its first connection warmed on a worker from the launch on,
+            // while the engine gets ready; joined when the backend is chosen
+            if (options.ServerUrl is null)
+            {
+                binding = Task.Run(() => EmbeddedBackend.Bind(AppContext.BaseDirectory));
+            }
             runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources") });
             // the first Lua environment of a process is costly to build: a throwaway one on a worker takes that cost
             // while the game starts, long before the scripts do
@@ -84,7 +91,7 @@ public static class Program
             // the local backend starts on a worker, as early as it can, while the engine, the window and the first
             // frames get ready
             var products = SampleStore.Configure(data, AppContext.BaseDirectory, options.Headless);
-            if (!ChooseBackend(options, data, products, out backend, out backendStarting))
+            if (!ChooseBackend(options, data, products, ref binding, out backend, out backendStarting))
             {
                 return 1;
             }
@@ -203,6 +210,11 @@ public static class Program
                 WaitOut(backendStarting);
             }
             backend?.Dispose();
+            // a port taken for a backend that was never chosen is given back
+            if (binding is not null)
+            {
+                DisposeUnused(binding);
+            }
             links?.Dispose();
             // a key import still running when the game stopped early ends before the stand-ins go
             if (providerKey is not null)
@@ -221,10 +233,11 @@ public static class Program
 
     /// <summary>
     /// Points the client at its backend: the one named with --server, else the local backend, whose port is taken here
-    /// and which starts on a worker (<paramref name="starting"/>). False when no local port can be had (the reason is
+    /// and which starts on a worker (<paramref name="starting"/>); its port comes from <paramref name="binding"/>, which
+    /// is taken over (left null) once the local backend is chosen. False when no local port can be had (the reason is
     /// logged). A broken configuration starts nothing; the entry component stops the game and says why.
     /// </summary>
-    private static bool ChooseBackend(LaunchOptions options, string data, Dictionary<string, string> products, out EmbeddedBackend? backend, out Task? starting)
+    private static bool ChooseBackend(LaunchOptions options, string data, Dictionary<string, string> products, ref Task<EmbeddedBackend>? binding, out EmbeddedBackend? backend, out Task? starting)
     {
         backend = null;
         starting = null;
@@ -251,9 +264,11 @@ public static class Program
         string? providerKey = PlintharSecrets.Instance.ProviderTokenPublicKey;
         string? storeKey = Sdk.Store.StoreService.Instance.SigningKey;
         EmbeddedBackend local;
+        Task<EmbeddedBackend> bound = binding ?? Task.Run(() => EmbeddedBackend.Bind(AppContext.BaseDirectory));
+        binding = null;
         try
         {
-            local = EmbeddedBackend.Bind(AppContext.BaseDirectory);
+            local = bound.GetAwaiter().GetResult();
         }
         catch (SocketException ex)
         {
@@ -264,6 +279,18 @@ public static class Program
         UseBackend(config, local.BaseUrl, local.AssetBaseUrl);
         starting = Task.Run(() => local.Start(data, secret, providerKey, storeKey, products));
         return true;
+    }
+
+    private static void DisposeUnused(Task<EmbeddedBackend> binding)
+    {
+        try
+        {
+            binding.GetAwaiter().GetResult().Dispose();
+        }
+        catch (SocketException)
+        {
+            // no port was had: nothing to give back
+        }
     }
 
     private static void WaitOut(Task starting)
