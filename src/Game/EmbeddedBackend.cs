@@ -19,6 +19,7 @@ public sealed class EmbeddedBackend : IDisposable
 
     private readonly Socket _listener;
     private readonly string _assets;
+    private Task<PreparedHost>? _preparing;
     private LocalBackend? _backend;
 
     private EmbeddedBackend(Socket listener, string assets, bool serveAssets)
@@ -50,6 +51,9 @@ public sealed class EmbeddedBackend : IDisposable
             // found") connects at once, warming the client's side while the backend starts, and is the first the
             // backend serves, while the game makes its first frames
             new HttpRequest("GET", backend.BaseUrl + "/") { Timeout = TimeSpan.FromSeconds(5) }.Send();
+            // the web host, most of the start's cost, is built now on a worker: the start then only adds what needs
+            // the secret and the database
+            backend._preparing = Task.Run(() => LocalBackend.PrepareHost(listener, new BackendLog()));
             return backend;
         }
         catch
@@ -73,6 +77,7 @@ public sealed class EmbeddedBackend : IDisposable
             IdentityPublicKey = identityPublicKey,
             AssetFolder = AssetBaseUrl is not null ? _assets : null,
             LoggerProvider = new BackendLog(),
+            PreparedHost = _preparing,
             StoreSigningKey = string.IsNullOrEmpty(storeSigningKey) ? null : storeSigningKey,
             Products = products ?? new Dictionary<string, string>(),
             ListenSocket = _listener,
@@ -93,12 +98,29 @@ public sealed class EmbeddedBackend : IDisposable
         }
     }
 
+    private void DisposePrepared()
+    {
+        if (_preparing is null)
+        {
+            return;
+        }
+        try
+        {
+            _preparing.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception)
+        {
+            // a host that could not be built holds nothing; a start reports it as its own failure
+        }
+    }
+
     /// <summary>Stops serving and closes the database; calls still in flight are cut off. Not while <see cref="Start"/> runs.</summary>
     public void Dispose()
     {
         if (_backend is null)
         {
-            // never started, or its start failed: only the port is held
+            // never started, or its start failed: only the port and a host no start took are held
+            DisposePrepared();
             _listener.Dispose();
             return;
         }

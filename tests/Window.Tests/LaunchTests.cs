@@ -161,6 +161,26 @@ public class LaunchTests
     }
 
     [Fact]
+    public void An_empty_API_secret_stops_the_start_with_the_reason_and_starts_no_backend()
+    {
+        using var temp = new TempFolder();
+        string data = GameData.PrivacyAccepted(Path.Combine(temp.Path, "data"));
+        var secrets = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(GameProcess.Directory, "Settings", "secrets.dev.json")))!.AsObject();
+        secrets[PlintharSecrets.API_Server_Secret_Release_Name] = "";
+        secrets[PlintharSecrets.API_Server_Secret_Beta_Name] = "";
+        string file = Path.Combine(temp.Path, "secrets.json");
+        File.WriteAllText(file, secrets.ToJsonString());
+
+        using var process = GameProcess.Start("", new Dictionary<string, string> { [PlintharSecrets.EnvironmentVariable] = file }, "--headless", "--until-started", "--data", data);
+        var (_, output) = GameProcess.Finish(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+
+        Assert.Contains("The game cannot start: The active API secret is empty", output);
+        Assert.DoesNotContain("backend: the local one", output);
+        Assert.DoesNotContain("[Lua] Application.Startup2", output);
+        Assert.False(File.Exists(Path.Combine(data, "backend.db")), "a backend started without a secret");
+    }
+
+    [Fact]
     public void Without_a_display_the_window_run_ends_with_a_message_not_a_crash()
     {
         using var temp = new TempFolder();

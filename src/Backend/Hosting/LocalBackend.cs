@@ -97,41 +97,12 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         // the database opens on a worker while the web host is built
         Task<BackendDatabase> opening = Task.Run(() => OpenDatabaseAsync(cancellation), cancellation);
 
-        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
-        {
-            ApplicationName = typeof(LocalBackend).Assembly.GetName().Name,
-            EnvironmentName = "Production",
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        if (given is not null)
-        {
-            // Kestrel asks for its listening socket by address: the one handed in is that socket
-            Socket socket = _options.ListenSocket!;
-            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => socket);
-            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
-            {
-                kestrel.AddServerHeader = false;
-                kestrel.Listen(given);
-            });
-        }
-        else
-        {
-            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
-            {
-                kestrel.AddServerHeader = false;
-                kestrel.Listen(IPAddress.Loopback, _options.Port);
-            });
-        }
-        builder.Logging.ClearProviders();
-        if (_options.LoggerProvider is not null)
-        {
-            builder.Logging.AddProvider(_options.LoggerProvider);
-        }
-
         WebApplication? built = null;
         try
         {
-            built = builder.Build();
+            built = _options.PreparedHost is { } prepared
+                ? (await prepared.ConfigureAwait(false)).Take()
+                : BuildHost(_options.ListenSocket, given, _options.Port, _options.LoggerProvider);
             _db = await opening.ConfigureAwait(false);
         }
         catch
@@ -188,6 +159,56 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         _baseUrl = address.TrimEnd('/');
         log.LogInformation("[Backend] listening on {Url}", _baseUrl);
         return _baseUrl;
+    }
+
+    /// <summary>
+    /// Builds the web host of a backend that will serve <paramref name="listenSocket"/> (a socket listening on
+    /// 127.0.0.1), before what it serves is known: building it is most of a start's cost, and needs neither the secret
+    /// nor the database. Hand it to <see cref="LocalBackendOptions.PreparedHost"/>; requests that arrive meanwhile wait
+    /// in the socket's queue until the start. The socket stays the caller's until then.
+    /// </summary>
+    public static PreparedHost PrepareHost(Socket listenSocket, ILoggerProvider? loggerProvider)
+    {
+        if (listenSocket.LocalEndPoint is not IPEndPoint { Port: > 0 } endPoint || !IPAddress.IsLoopback(endPoint.Address))
+        {
+            throw new ArgumentException("The backend listens only on a socket bound to a loopback address.", nameof(listenSocket));
+        }
+        return new PreparedHost(BuildHost(listenSocket, endPoint, 0, loggerProvider));
+    }
+
+    // the web host without its pipeline: on the socket handed in, else on 127.0.0.1 at the port
+    private static WebApplication BuildHost(Socket? socket, IPEndPoint? given, int port, ILoggerProvider? loggerProvider)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(LocalBackend).Assembly.GetName().Name,
+            EnvironmentName = "Production",
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (socket is not null && given is not null)
+        {
+            // Kestrel asks for its listening socket by address: the one handed in is that socket
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => socket);
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Listen(given);
+            });
+        }
+        else
+        {
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Listen(IPAddress.Loopback, port);
+            });
+        }
+        builder.Logging.ClearProviders();
+        if (loggerProvider is not null)
+        {
+            builder.Logging.AddProvider(loggerProvider);
+        }
+        return builder.Build();
     }
 
     /// <summary>The address of a listening socket on 127.0.0.1; any other is refused, and the socket closed.</summary>

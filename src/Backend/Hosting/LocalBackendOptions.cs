@@ -76,6 +76,13 @@ public sealed record LocalBackendOptions
     /// </summary>
     public Socket? ListenSocket { get; init; }
 
+    /// <summary>
+    /// A web host built ahead by <see cref="LocalBackend.PrepareHost"/> on <see cref="ListenSocket"/>, or its building
+    /// still under way; the start takes it over (then <see cref="Port"/> and <see cref="LoggerProvider"/> are the
+    /// prepared host's). A failure to build it fails the start.
+    /// </summary>
+    public Task<PreparedHost>? PreparedHost { get; init; }
+
     /// <summary>Where log lines go; none keeps the backend silent.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 }
