@@ -198,16 +198,15 @@ public class LeaderboardScrollBenchmark
         var list = window.Transform.Find("Panel")!.Find("List")!;
         _scroll = list.SceneObject.GetComponent<ScrollRect>()!;
         _list = list.Find("Content")!.SceneObject.GetComponent<UITableView2>()!;
-        if (fill)
-        {
-            _list.onAppear = Fill;
-        }
+        _list.onAppear = fill ? Fill : Count;
         if (!label.Contains("script"))
         {
             _list.SetData(Rows);
             Warm();
         }
     }
+
+    private void Count(int i, RectTransform cell, object? item) => _filled++;
 
     private void Fill(int i, RectTransform cell, object? item)
     {
