@@ -96,7 +96,7 @@ internal sealed partial class ScriptBinding
             case LuaType.None:
                 return null;
             case LuaType.Boolean:
-                return state.ToBoolean(index);
+                return ScriptCallback.Box(state.ToBoolean(index));
             case LuaType.Number:
                 if (type == typeof(object))
                 {
@@ -108,13 +108,13 @@ internal sealed partial class ScriptBinding
                 }
                 if (type == typeof(string))
                 {
-                    return state.ToString(index, false);
+                    return ScriptStrings.Read(state, index);
                 }
                 return Number(state, index, type);
             case LuaType.String:
                 if (type == typeof(string) || type == typeof(object))
                 {
-                    return state.ToString(index, false);
+                    return ScriptStrings.Read(state, index);
                 }
                 return Number(state, index, type);
             case LuaType.Table:
@@ -251,7 +251,7 @@ internal sealed partial class ScriptBinding
     private object?[] ConvertArguments(LuaState state, ScriptOverload overload, int first, int top)
     {
         var types = overload.Types;
-        var args = new object?[types.Length];
+        var args = overload.Rent();
         int argument = first;
         for (int p = 0; p < types.Length; p++)
         {

@@ -125,7 +125,7 @@ internal sealed partial class ScriptBinding
             state.PushInteger(0);
             return 1 + IndexGet(state, info, target);
         }
-        string name = state.ToString(3, false);
+        string name = ScriptStrings.Read(state, 3)!;
         var slot = InstanceSlot(info, name);
         switch (slot.Kind)
         {
@@ -198,7 +198,7 @@ internal sealed partial class ScriptBinding
         {
             return IndexSet(state, info, target);
         }
-        string name = state.ToString(3, false);
+        string name = ScriptStrings.Read(state, 3)!;
         var slot = InstanceSlot(info, name);
         switch (slot.Kind)
         {
@@ -401,6 +401,7 @@ internal sealed partial class ScriptBinding
         var overload = Choose(state, getter, 3, 3, out _)!;
         var args = ConvertArguments(state, overload, 3, 3);
         object? value = overload.Method.Invoke(target, args);
+        overload.Return(args);
         state.SetTop(top);
         Push(state, value);
         return 1;
@@ -437,7 +438,9 @@ internal sealed partial class ScriptBinding
         {
             return Fail(state, why!);
         }
-        overload.Method.Invoke(target, ConvertArguments(state, overload, 3, 4));
+        var args = ConvertArguments(state, overload, 3, 4);
+        overload.Method.Invoke(target, args);
+        overload.Return(args);
         return 0;
     }
 
@@ -484,7 +487,9 @@ internal sealed partial class ScriptBinding
             result = overload.Method.Invoke(target, args);
         }
         state.SetTop(top);
-        return PushResults(state, overload, result, args);
+        int results = PushResults(state, overload, result, args);
+        overload.Return(args);
+        return results;
     }
 
     private int PushResults(LuaState state, ScriptOverload overload, object? result, object?[] args)
@@ -549,7 +554,7 @@ internal sealed partial class ScriptBinding
             state.PushNil();
             return 2;
         }
-        string name = state.ToString(2, false);
+        string name = ScriptStrings.Read(state, 2)!;
         var slot = StaticSlot(info, name);
         switch (slot.Kind)
         {
@@ -603,7 +608,7 @@ internal sealed partial class ScriptBinding
         {
             return Fail(state, "members of " + info.Display + " are named by strings");
         }
-        string name = state.ToString(2, false);
+        string name = ScriptStrings.Read(state, 2)!;
         var slot = StaticSlot(info, name);
         if (slot.Kind == SlotKind.Denied)
         {

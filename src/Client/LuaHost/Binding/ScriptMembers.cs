@@ -88,6 +88,21 @@ internal sealed class ScriptOverload
         Returns = method is MethodInfo info && info.ReturnType != typeof(void) ? info.ReturnType : null;
     }
 
+    // the argument array of the last call that finished, for the next; a call under way holds its own
+    private object?[]? _spare;
+
+    /// <summary>An array for one call's arguments, given back with <see cref="Return"/> once the call's results are read.</summary>
+    internal object?[] Rent() => Types.Length == 0 ? [] : Interlocked.Exchange(ref _spare, null) ?? new object?[Types.Length];
+
+    internal void Return(object?[] args)
+    {
+        if (args.Length > 0)
+        {
+            Array.Clear(args);
+            _spare = args;
+        }
+    }
+
     internal MethodBase Method { get; }
 
     internal ParameterInfo[] Parameters { get; }
