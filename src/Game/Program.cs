@@ -176,6 +176,12 @@ public static class Program
             {
                 return 1;
             }
+            if (options.UntilStarted && !StartupState.Done)
+            {
+                // the caller asked for a finished start-up: a run that stopped short of it has failed
+                EngineLog.Error("the game quit before its start-up had finished");
+                return 1;
+            }
             if (bench is not null && bench.Result is null)
             {
                 EngineLog.Error(bench.Failure ?? "the benchmark ended before the game had started");

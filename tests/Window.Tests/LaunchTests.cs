@@ -172,9 +172,11 @@ public class LaunchTests
         File.WriteAllText(file, secrets.ToJsonString());
 
         using var process = GameProcess.Start("", new Dictionary<string, string> { [PlintharSecrets.EnvironmentVariable] = file }, "--headless", "--until-started", "--data", data);
-        var (_, output) = GameProcess.Finish(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        var (exitCode, output) = GameProcess.Finish(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
 
+        Assert.Equal(1, exitCode);
         Assert.Contains("The game cannot start: The active API secret is empty", output);
+        Assert.Contains("the game quit before its start-up had finished", output);
         Assert.DoesNotContain("backend: the local one", output);
         Assert.DoesNotContain("[Lua] Application.Startup2", output);
         Assert.False(File.Exists(Path.Combine(data, "backend.db")), "a backend started without a secret");
