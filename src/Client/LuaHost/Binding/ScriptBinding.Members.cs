@@ -104,21 +104,28 @@ internal sealed partial class ScriptBinding
 
     // ---- instance members ----
 
-    private int Get(LuaState state)
+    // the type (argument 1) and object (argument 2) a member access is made on, or why it cannot be made
+    private string? Receiver(LuaState state, out ScriptTypeInfo info, out object target)
     {
-        var info = TypeById(state, 1);
+        info = TypeById(state, 1)!;
+        target = null!;
         if (info is null)
         {
-            return Fail(state, "not an object of the script binding");
+            return "not an object of the script binding";
         }
         if (!info.Exposed)
         {
-            return Fail(state, info.Display + " is not exposed to scripts");
+            return info.Display + " is not exposed to scripts";
         }
-        var target = RawObject(state, 2);
-        if (target is null)
+        target = RawObject(state, 2)!;
+        return target is null ? "attempt to index a released object of " + info.Display : null;
+    }
+
+    private int Get(LuaState state)
+    {
+        if (Receiver(state, out var info, out var target) is { } problem)
         {
-            return Fail(state, "attempt to index a released object of " + info.Display);
+            return Fail(state, problem);
         }
         if (state.Type(3) != LuaType.String)
         {
@@ -180,19 +187,9 @@ internal sealed partial class ScriptBinding
 
     private int Set(LuaState state)
     {
-        var info = TypeById(state, 1);
-        if (info is null)
+        if (Receiver(state, out var info, out var target) is { } problem)
         {
-            return Fail(state, "not an object of the script binding");
-        }
-        if (!info.Exposed)
-        {
-            return Fail(state, info.Display + " is not exposed to scripts");
-        }
-        var target = RawObject(state, 2);
-        if (target is null)
-        {
-            return Fail(state, "attempt to index a released object of " + info.Display);
+            return Fail(state, problem);
         }
         if (state.Type(3) != LuaType.String)
         {
