@@ -64,7 +64,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var cam = c.eventCamera;
         var position = eventData.position;
         var ray = RectTransformUtility.ScreenPointToRay(cam, position);
-        float distance = c.renderMode == RenderMode.ScreenSpaceOverlay ? 0f : c.planeDistance;
+        // a nested canvas lies in its root's plane, as it draws
+        var root = c.rootCanvas;
+        float distance = root.renderMode == RenderMode.ScreenSpaceOverlay ? 0f : root.planeDistance;
         int sortingOrder = c.SortingOrder;
         var drawn = c.DrawnGraphics;
         Graphic.BeginRaycastPass(position, cam);

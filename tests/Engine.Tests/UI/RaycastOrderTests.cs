@@ -81,6 +81,27 @@ public class RaycastOrderTests
         Assert.Equal(new[] { "tile", "ui" }, Names(scene.RaycastAt(50, 50)));
     }
 
+    [Fact]
+    public void A_nested_canvas_reports_its_hits_in_its_roots_plane()
+    {
+        using var scene = new UiScene();
+        var uiCam = new SceneObject("UICamera").AddComponent<Camera>();
+        uiCam.pixelSpace = true;
+        scene.Canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        scene.Canvas.worldCamera = uiCam;
+        scene.Canvas.planeDistance = 40;
+        // the nested canvas keeps its own settings (overlay, 100), which a nested canvas does not use
+        var inner = UiScene.Rect("Inner", scene.Canvas.Transform, 0, 0, 200, 200).SceneObject.AddComponent<Canvas>();
+        inner.SceneObject.AddComponent<GraphicRaycaster>();
+        UiScene.Box("nested", inner.Transform, 0, 0, 100, 100);
+        UiScene.Box("outer", scene.Canvas.Transform, 300, 300, 100, 100);
+        scene.Frames(1);
+
+        var nested = Assert.Single(scene.RaycastAt(50, 50), h => h.gameObject!.Name == "nested");
+        var outer = Assert.Single(scene.RaycastAt(350, 350), h => h.gameObject!.Name == "outer");
+        Assert.Equal((40f, 40f), (nested.distance, outer.distance));
+    }
+
     /// <summary>A world raycaster that reports one object everywhere, seen by a camera.</summary>
     private sealed class FixedRaycaster : BaseRaycaster
     {
