@@ -48,11 +48,7 @@ public class LanguageTests
         {
             for (int x = 0; x < image.Width; x++)
             {
-                int c = image.RgbAt(x, y);
-                int dr = ((c >> 16) & 0xFF) - ((rgb >> 16) & 0xFF);
-                int dg = ((c >> 8) & 0xFF) - ((rgb >> 8) & 0xFF);
-                int db = (c & 0xFF) - (rgb & 0xFF);
-                if (dr * dr + dg * dg + db * db < 900)
+                if (PngImage.Near(image.RgbAt(x, y), rgb))
                 {
                     count++;
                 }

@@ -23,6 +23,15 @@ internal sealed class PngImage
         return (_rgba[i] << 16) | (_rgba[i + 1] << 8) | _rgba[i + 2];
     }
 
+    /// <summary>Whether two 0xRRGGBB colours are close: their channels differ by less than 30 in all (the root of the summed squares).</summary>
+    public static bool Near(int a, int b)
+    {
+        int dr = ((a >> 16) & 0xFF) - ((b >> 16) & 0xFF);
+        int dg = ((a >> 8) & 0xFF) - ((b >> 8) & 0xFF);
+        int db = (a & 0xFF) - (b & 0xFF);
+        return dr * dr + dg * dg + db * db < 900;
+    }
+
     public static PngImage Load(string path)
     {
         var (width, height, rgba) = BundleBuild.PngCodec.Decode(File.ReadAllBytes(path));

@@ -53,19 +53,18 @@ internal sealed class SampleGame : IDisposable
         EngineLog.AddSink(_log);
         FreshProcess.Reset();
         UIManager.ClearSingleton();
-        var secrets = PlintharSecrets.LoadFile(Path.Combine(GameProcess.Directory, "Settings", "secrets.dev.json"));
+        var secrets = GameData.Secrets();
         PlintharSecrets.Install(secrets);
-        var config = PlintharConfig.Parse(File.ReadAllBytes(Path.Combine(GameProcess.Directory, "Resources", "Config", "PlintharConfig.json")));
-        config.ApplySecrets(secrets);
+        var config = GameData.Config(secrets);
         PlintharConfig.Install(config);
-        var listings = StoreListingFile.Load(Path.Combine(GameProcess.Directory, "Settings", "store.dev.json"));
+        var listings = GameData.Listings();
         _backend = new LocalBackend(new LocalBackendOptions
         {
             DatabasePath = Path.Combine(_data, "backend.db"),
             ApiSecret = config.APIServerSecret,
             IdentityPublicKey = secrets.ProviderTokenPublicKey,
             StoreSigningKey = secrets.StoreSigningKey,
-            Products = listings.ToDictionary(l => l.ProductId, l => l.Price.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
+            Products = GameData.Products(listings),
             AssetFolder = Path.Combine(GameProcess.Directory, "AssetServer"),
         });
         ApiSecret = config.APIServerSecret ?? "";
@@ -252,11 +251,7 @@ internal sealed class SampleGame : IDisposable
         {
             for (int x = (int)area.xMin; x < (int)area.xMax; x++)
             {
-                int c = Pixel(image, new Vector2(x, y));
-                int dr = ((c >> 16) & 0xFF) - ((rgb >> 16) & 0xFF);
-                int dg = ((c >> 8) & 0xFF) - ((rgb >> 8) & 0xFF);
-                int db = (c & 0xFF) - (rgb & 0xFF);
-                if (dr * dr + dg * dg + db * db < 900)
+                if (PngImage.Near(Pixel(image, new Vector2(x, y)), rgb))
                 {
                     count++;
                 }

@@ -41,7 +41,7 @@ public class NoticeDialogTests : IClassFixture<NoticeDialogTests.NoticeWindow>
             {
                 return;
             }
-            PlintharConfig.Install(GameConfig());
+            PlintharConfig.Install(GameData.Config(GameData.Secrets()));
             Runtime = new EngineRuntime(new EngineOptions { BuiltinResourceFolder = Path.Combine(GameProcess.Directory, "Resources") });
             Host = new DesktopHost(Runtime, Width, Height);
             Host.Open();
@@ -195,14 +195,6 @@ public class NoticeDialogTests : IClassFixture<NoticeDialogTests.NoticeWindow>
     }
 
     private static string Text(string key) => LocaleManager.GetText(key, "loading", SystemLanguage.Unknown);
-
-    // the game's own configuration and development secrets, as the built game reads them
-    private static PlintharConfig GameConfig()
-    {
-        var config = PlintharConfig.Parse(File.ReadAllBytes(Path.Combine(GameProcess.Directory, "Resources", "Config", "PlintharConfig.json")));
-        config.ApplySecrets(PlintharSecrets.LoadFile(Path.Combine(GameProcess.Directory, "Settings", "secrets.dev.json")));
-        return config;
-    }
 
     // the leftmost and rightmost screen columns inside the box with pixels of the text's colour
     private static (float Left, float Right) LitColumns(PngImage image, Rect box)

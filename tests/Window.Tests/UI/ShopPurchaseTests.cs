@@ -34,17 +34,16 @@ public class ShopPurchaseTests
         using var temp = new TempFolder();
         var previousRasterizer = TextSystem.Rasterizer;
         FreshProcess.Reset();
-        var secrets = PlintharSecrets.LoadFile(Path.Combine(GameProcess.Directory, "Settings", "secrets.dev.json"));
+        var secrets = GameData.Secrets();
         PlintharSecrets.Install(secrets);
-        var config = PlintharConfig.Parse(File.ReadAllBytes(Path.Combine(GameProcess.Directory, "Resources", "Config", "PlintharConfig.json")));
-        config.ApplySecrets(secrets);
+        var config = GameData.Config(secrets);
         PlintharConfig.Install(config);
-        var listings = StoreListingFile.Load(Path.Combine(GameProcess.Directory, "Settings", "store.dev.json"));
+        var listings = GameData.Listings();
         using var backend = new LocalBackend(new LocalBackendOptions
         {
             ApiSecret = config.APIServerSecret,
             StoreSigningKey = secrets.StoreSigningKey,
-            Products = listings.ToDictionary(l => l.ProductId, l => l.Price.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
+            Products = GameData.Products(listings),
             AssetFolder = Path.Combine(GameProcess.Directory, "AssetServer"),
         });
         config.API_Server_URL_Beta = config.API_Server_URL_Release = backend.StartAsync().GetAwaiter().GetResult();
